@@ -1,0 +1,158 @@
+namespace Velmor.Engine;
+
+/// <summary>A text file from the resource folder.</summary>
+public sealed class TextAsset
+{
+    public string name;
+    public string text;
+}
+
+/// <summary>
+/// Reads assets from the resource folder by path without extension ("Sprites/UI/pause", "Audio/game").
+/// Missing pictures and sounds become visible or silent placeholders with one log line, so a room with a
+/// missing file still runs. Paths never leave the resource folder.
+/// </summary>
+public sealed class Resources
+{
+    readonly World world;
+    readonly Dictionary<(Type, string), object> cache = new();
+    readonly HashSet<string> reportedMissing = new();
+
+    public string root { get; }
+
+    internal Resources(World world, string root)
+    {
+        this.world = world;
+        this.root = Path.GetFullPath(root ?? FindDefaultRoot() ?? "resources");
+    }
+
+    /// <summary>The resource folder next to the program, or the repository's when run from a build tree.</summary>
+    public static string FindDefaultRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("VELMOR_RESOURCES");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        for (; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "resources");
+            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, ".velmor-resources"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The full file path of a resource path plus extension, or null when it would leave the folder.</summary>
+    public string FullPath(string path, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\')) return null;
+        var full = Path.GetFullPath(Path.Combine(root, path + extension));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    public bool Exists(string path, string extension)
+    {
+        var full = FullPath(path, extension);
+        return full != null && File.Exists(full);
+    }
+
+    /// <summary>Loads an asset of a supported kind: Texture2D, Sprite, AudioClip, TextAsset, Template, SceneFile.</summary>
+    public T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
+
+    public object Load(Type type, string path)
+    {
+        path = path?.Trim();
+        if (cache.TryGetValue((type, path), out var hit)) return hit;
+        object result = type switch
+        {
+            _ when type == typeof(Texture2D) => LoadTexture(path),
+            _ when type == typeof(Sprite) => Sprite.Create(LoadTexture(path), path),
+            _ when type == typeof(AudioClip) => LoadClip(path),
+            _ when type == typeof(TextAsset) => LoadText(path),
+            _ when type == typeof(Template) => LoadTemplate(path),
+            _ when type == typeof(Mesh) => Mesh.Primitive(path),
+            _ => throw new ArgumentException($"Resources cannot load assets of type {type.Name}"),
+        };
+        if (result != null) cache[(type, path)] = result;
+        return result;
+    }
+
+    /// <summary>Resource paths (without extension) of the files in a folder, sorted, for example every scene.</summary>
+    public List<string> List(string folder, string extension)
+    {
+        var full = FullPath(folder.TrimEnd('/'), "");
+        var list = new List<string>();
+        if (full == null || !Directory.Exists(full)) return list;
+        foreach (var file in Directory.EnumerateFiles(full, "*" + extension, SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            list.Add(rel[..^extension.Length]);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    Texture2D LoadTexture(string path)
+    {
+        var full = FullPath(path, ".png");
+        if (full == null || !File.Exists(full)) full = FullPath(path, ".jpg");
+        if (full != null && File.Exists(full))
+        {
+            try { return Images.Decode(File.ReadAllBytes(full), path); }
+            catch (Exception e) { ReportMissing(path, $"picture '{path}' could not be read: {e.Message}"); }
+        }
+        else ReportMissing(path, $"picture '{path}' is missing from the resource folder");
+        return Texture2D.Placeholder(path);
+    }
+
+    AudioClip LoadClip(string path)
+    {
+        var full = FullPath(path, ".wav");
+        if (full != null && File.Exists(full))
+        {
+            try { return AudioClip.FromWav(File.ReadAllBytes(full), path); }
+            catch (Exception e) { ReportMissing(path, $"sound '{path}' could not be read: {e.Message}"); }
+        }
+        else ReportMissing(path, $"sound '{path}' is missing from the resource folder");
+        return new AudioClip { name = path, isPlaceholder = true };
+    }
+
+    TextAsset LoadText(string path)
+    {
+        foreach (var ext in new[] { ".xml", ".txt", ".json", "" })
+        {
+            var full = FullPath(path, ext);
+            if (full != null && File.Exists(full)) return new TextAsset { name = path, text = File.ReadAllText(full) };
+        }
+        ReportMissing(path, $"text '{path}' is missing from the resource folder");
+        return null;
+    }
+
+    Template LoadTemplate(string path)
+    {
+        var full = FullPath(path, ".json");
+        if (full == null || !File.Exists(full))
+        {
+            ReportMissing(path, $"template '{path}' is missing from the resource folder");
+            return null;
+        }
+        return new Template(path, SceneFile.Parse(path + ".json", File.ReadAllText(full), world));
+    }
+
+    void ReportMissing(string path, string message)
+    {
+        if (reportedMissing.Add(path)) world.log.Write(message);
+    }
+}
+
+/// <summary>An object template: a parsed file that can be placed into a scene any number of times.</summary>
+public sealed class Template
+{
+    public string path { get; }
+    public SceneFile file { get; }
+
+    public Template(string path, SceneFile file)
+    {
+        this.path = path;
+        this.file = file;
+    }
+}

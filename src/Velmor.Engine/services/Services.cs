@@ -1,0 +1,158 @@
+using System.Diagnostics;
+
+namespace Velmor.Engine;
+
+/// <summary>The debug log: plain lines. Lines from failures are also kept as errors so tests can insist on none.</summary>
+public sealed class DebugLog
+{
+    readonly Action<string> sink;
+    readonly List<string> lines = new();
+    readonly List<string> errors = new();
+    const int Kept = 2000;
+
+    public DebugLog(Action<string> sink = null) => this.sink = sink;
+
+    public event Action<string> lineWritten;
+
+    public IReadOnlyList<string> recentLines => lines;
+    public IReadOnlyList<string> errorLines => errors;
+
+    public void Write(string line)
+    {
+        if (lines.Count >= Kept) lines.RemoveRange(0, Kept / 2);
+        lines.Add(line);
+        sink?.Invoke(line);
+        lineWritten?.Invoke(line);
+    }
+
+    public void Error(string line)
+    {
+        if (errors.Count < Kept) errors.Add(line);
+        Write(line);
+    }
+
+    public void Clear() { lines.Clear(); errors.Clear(); }
+}
+
+/// <summary>Uniform random numbers; seedable so tests and recordings repeat.</summary>
+public sealed class RandomSource
+{
+    Random rng;
+
+    public RandomSource(int? seed = null) => rng = seed.HasValue ? new Random(seed.Value) : new Random();
+
+    public void Reseed(int seed) => rng = new Random(seed);
+
+    /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
+    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+
+    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    public float value => (float)rng.NextDouble();
+}
+
+/// <summary>What the operating system does for the game: open an address.</summary>
+public interface IPlatform
+{
+    void OpenUrl(string url);
+}
+
+/// <summary>Opens addresses with the desktop's default handler, passing the address as one argument (never through a shell).</summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    public void OpenUrl(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        Process.Start(psi)?.Dispose();
+    }
+}
+
+/// <summary>Application-level services: the persistent data folder, opening addresses, quitting.</summary>
+public sealed class AppServices
+{
+    readonly World world;
+    readonly IPlatform platform;
+
+    /// <summary>The per-user data folder where saves, photos and preferences live.</summary>
+    public string persistentDataPath { get; }
+
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Addresses handed to <see cref="OpenUrl"/>, newest last (tests read them).</summary>
+    public List<string> openedUrls { get; } = new();
+
+    internal AppServices(World world, string dataFolder, IPlatform platform)
+    {
+        this.world = world;
+        this.platform = platform;
+        persistentDataPath = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
+        Directory.CreateDirectory(persistentDataPath);
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Velmor");
+    }
+
+    public int targetFrameRate
+    {
+        get => world.time.targetFrameRate;
+        set => world.time.targetFrameRate = value;
+    }
+
+    /// <summary>
+    /// Opens a web or store address in the system's handler. Only http, https and store addresses are passed on:
+    /// anything else (a local file, a program) is refused and logged.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenableAddress(url))
+        {
+            world.log.Write($"Refused to open address '{url}': only web and store addresses are opened");
+            return false;
+        }
+        openedUrls.Add(url);
+        try { platform?.OpenUrl(url); return true; }
+        catch (Exception e) { world.log.Write($"Could not open '{url}': {e.Message}"); return false; }
+    }
+
+    public static bool IsOpenableAddress(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return uri.Scheme is "http" or "https" or "market" or "itms-apps";
+    }
+
+    public void Quit() => quitRequested = true;
+}
+
+/// <summary>Files written as a whole: a crash or a full disk in the middle never leaves a half-written file.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch { /* the original error matters more */ }
+            throw;
+        }
+    }
+}
