@@ -1,0 +1,84 @@
+namespace Velmor.AssetGen.Sound;
+
+/// <summary>
+/// A mono mix buffer. Voices are added as functions of their own local time. A looping track
+/// wraps every voice that runs past its end back onto its start, so release tails and echoes of the
+/// last bar sound under the first one and the loop joins without a step.
+/// </summary>
+public sealed class Track
+{
+    public const int SampleRate = 22050;
+
+    public float[] Samples { get; }
+    public bool Loops { get; }
+
+    public Track(int sampleCount, bool loops = false)
+    {
+        Samples = new float[sampleCount];
+        Loops = loops;
+    }
+
+    public static Track OfSeconds(double seconds) => new((int)Math.Round(seconds * SampleRate));
+
+    public double Seconds => Samples.Length / (double)SampleRate;
+
+    /// <summary>Adds <paramref name="voice"/>(t) for t from 0 to <paramref name="duration"/> seconds, starting at <paramref name="start"/>.</summary>
+    public void Add(double start, double duration, Func<double, double> voice) =>
+        AddAt((int)Math.Round(start * SampleRate), (int)Math.Round(duration * SampleRate), voice);
+
+    public void AddAt(int startSample, int length, Func<double, double> voice)
+    {
+        int n = Samples.Length;
+        for (int i = 0; i < length; i++)
+        {
+            int index = startSample + i;
+            if (Loops)
+                index = ((index % n) + n) % n;
+            else if (index < 0 || index >= n)
+                continue;
+            Samples[index] += (float)voice(i / (double)SampleRate);
+        }
+    }
+
+    /// <summary>Scales the mix so its loudest sample reaches <paramref name="peak"/>.</summary>
+    public void Normalize(float peak)
+    {
+        float max = 0f;
+        foreach (var s in Samples)
+            max = MathF.Max(max, MathF.Abs(s));
+        if (max <= 0f)
+            return;
+        float k = peak / max;
+        for (int i = 0; i < Samples.Length; i++)
+            Samples[i] *= k;
+    }
+
+    /// <summary>Short linear ramps at both ends, so an effect never starts or stops on a click.</summary>
+    public void FadeEnds(double fadeIn, double fadeOut)
+    {
+        int fin = Math.Min(Samples.Length, (int)Math.Round(fadeIn * SampleRate));
+        int fout = Math.Min(Samples.Length, (int)Math.Round(fadeOut * SampleRate));
+        for (int i = 0; i < fin; i++)
+            Samples[i] *= i / (float)fin;
+        for (int i = 0; i < fout; i++)
+            Samples[Samples.Length - 1 - i] *= i / (float)fout;
+    }
+
+    /// <summary>
+    /// Echo taps that wrap around the loop (feed-forward only, so the result stays exactly periodic).
+    /// </summary>
+    public void LoopEcho(int delaySamples, params float[] tapGains)
+    {
+        var dry = (float[])Samples.Clone();
+        int n = dry.Length;
+        for (int tap = 0; tap < tapGains.Length; tap++)
+        {
+            int offset = delaySamples * (tap + 1);
+            float g = tapGains[tap];
+            for (int i = 0; i < n; i++)
+                Samples[i] += g * dry[(((i - offset) % n) + n) % n];
+        }
+    }
+
+    public void Save(string path) => WavWriter.Write(path, Samples, SampleRate);
+}
