@@ -139,6 +139,7 @@ public static class Music
 
         // Dotted-eighth echo gives the bells some room without a reverb's feedback tail.
         track.LoopEcho(a.BeatSamples * 3 / 4, 0.26f, 0.1f);
+        track.StartOnZeroCrossing(Track.SampleRate / 40);
         return track;
     }
 

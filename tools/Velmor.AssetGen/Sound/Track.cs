@@ -80,5 +80,38 @@ public sealed class Track
         }
     }
 
+    /// <summary>
+    /// Rotates a loop so that it starts on the zero crossing nearest to its start. The loop stays
+    /// seamless (rotation changes no neighbours) and the timing moves by a few milliseconds at most,
+    /// but the first play no longer begins on a step from silence.
+    /// </summary>
+    public void StartOnZeroCrossing(int searchRadius)
+    {
+        int n = Samples.Length;
+        float At(int i) => Samples[((i % n) + n) % n];
+        int best = 0;
+        float bestLevel = float.MaxValue;
+        for (int d = 0; d <= searchRadius; d++)
+        {
+            foreach (int i in new[] { d, -d })
+            {
+                float a = At(i - 1), b = At(i);
+                if ((a <= 0f) == (b <= 0f))
+                    continue;
+                float level = MathF.Abs(a) + MathF.Abs(b);
+                if (level < bestLevel)
+                {
+                    bestLevel = level;
+                    best = i;
+                }
+            }
+        }
+        if (best == 0)
+            return;
+        var copy = (float[])Samples.Clone();
+        for (int i = 0; i < n; i++)
+            Samples[i] = copy[(((i + best) % n) + n) % n];
+    }
+
     public void Save(string path) => WavWriter.Write(path, Samples, SampleRate);
 }
