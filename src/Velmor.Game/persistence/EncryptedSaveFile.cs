@@ -1,0 +1,48 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>
+/// The save files' form: the record's JSON, encrypted by <see cref="SecureSave"/>, written as a whole file.
+/// A file is written to a temporary file beside it and renamed over the old one, so a crash or a full disk
+/// in the middle of a save leaves the previous save as it was.
+/// </summary>
+public static class EncryptedSaveFile
+{
+    /// <summary>Writes a whole file; replaced by tests to stand for a disk that fails.</summary>
+    internal static Action<string, string> writeAllText = AtomicFile.WriteAllText;
+
+    // Keys and texts are written as they are (an apostrophe stays an apostrophe, "é" stays "é"); quotes,
+    // backslashes and control characters are still escaped. The files are never embedded in a web page.
+    static readonly SaveJsonContext context = new(new JsonSerializerOptions { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    public static string ToJson(SaveMainData record) => JsonSerializer.Serialize(record, context.SaveMainData);
+    public static string ToJson(SaveLevelData record) => JsonSerializer.Serialize(record, context.SaveLevelData);
+
+    public static SaveMainData MainDataFromJson(string json) =>
+        JsonSerializer.Deserialize(json, context.SaveMainData) ?? throw new JsonException("the file holds null instead of a record");
+
+    public static SaveLevelData LevelDataFromJson(string json) =>
+        JsonSerializer.Deserialize(json, context.SaveLevelData) ?? throw new JsonException("the file holds null instead of a record");
+
+    public static void Write(string path, SaveMainData record) => WriteEncrypted(path, ToJson(record));
+    public static void Write(string path, SaveLevelData record) => WriteEncrypted(path, ToJson(record));
+
+    public static SaveMainData ReadMainData(string path) => MainDataFromJson(ReadDecrypted(path));
+    public static SaveLevelData ReadLevelData(string path) => LevelDataFromJson(ReadDecrypted(path));
+
+    static void WriteEncrypted(string path, string json) => writeAllText(path, SecureSave.Encrypt(json));
+
+    static string ReadDecrypted(string path) => SecureSave.Decrypt(File.ReadAllText(path));
+}
+
+// Compiled serialisers: fields in declaration order, no indentation, unknown members ignored when reading.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(SaveMainData))]
+[JsonSerializable(typeof(SaveLevelData))]
+internal partial class SaveJsonContext : JsonSerializerContext
+{
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>
+/// Keeps the record of the level being played and its file, one file per level. Lives on a kept-alive object
+/// of the preload scene.
+/// </summary>
+public class SaveLevelVariables : Behaviour
+{
+    public const int FIRST_SAVED_LEVEL = 1;
+    public const int LAST_SAVED_LEVEL = 24;
+
+    public static SaveLevelVariables instance { get; private set; }
+
+    public string SAVE_NAME => "VelmorLevel";
+
+    public SaveLevelData saveLevelData = new();
+
+    public virtual void Prepare()
+    {
+        instance = this;
+        world.KeepAlive(gameObject);
+        saveLevelData = new SaveLevelData();
+    }
+
+    /// <summary>The file of a level: the data folder, "VelmorLevel", the level number, ".dat".</summary>
+    public string LevelFilePath(int level) =>
+        Path.Combine(world.application.persistentDataPath, SAVE_NAME + level.ToString(CultureInfo.InvariantCulture) + ".dat");
+
+    public virtual void Reset()
+    {
+        var d = saveLevelData ??= new SaveLevelData();
+        d.spot = 0;
+        if (d.items == null) d.items = new(); else d.items.Clear();
+        d.stars = 0;
+        if (d.progressBool == null) d.progressBool = new(); else d.progressBool.Clear();
+        if (d.progressInt == null) d.progressInt = new(); else d.progressInt.Clear();
+    }
+
+    /// <summary>Whether the level has a save file; its content is not checked.</summary>
+    public bool HasSaveData(int level) => File.Exists(LevelFilePath(level));
+
+    /// <summary>Deletes the save of every level that can have one, then empties the record.</summary>
+    public virtual void RemoveAllLevelsSavedData()
+    {
+        for (int level = FIRST_SAVED_LEVEL; level <= LAST_SAVED_LEVEL; level++) DeleteLevelFile(level);
+        Reset();
+    }
+
+    /// <summary>Deletes one level's file; a file that cannot be deleted is logged and the others still go.</summary>
+    protected bool DeleteLevelFile(int level)
+    {
+        string path = LevelFilePath(level);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            world.log.Error($"Level save '{path}' could not be deleted ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
+    }
+}
