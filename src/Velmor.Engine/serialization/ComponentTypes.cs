@@ -1,0 +1,168 @@
+using System.Reflection;
+
+namespace Velmor.Engine;
+
+/// <summary>
+/// The component classes that scene and template files may create: concrete components of the engine and of
+/// assemblies the game registers (every loaded assembly whose name starts with "Velmor." counts as ours).
+/// A file names a class by its short name or its full name; it can never reach an arbitrary .NET type,
+/// because names are looked up only in this table, never handed to the runtime's type loader.
+/// </summary>
+public static class ComponentTypes
+{
+    const string OwnPrefix = "Velmor.";
+
+    static readonly object gate = new();
+    static readonly HashSet<Assembly> registered = new();
+    static readonly HashSet<Assembly> scanned = new();
+    static readonly Dictionary<string, List<Type>> byShortName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+
+    // Other classes of our assemblies by short name, so that "Material" gets "not a component" rather than "unknown".
+    static readonly Dictionary<string, Type> otherTypes = new(StringComparer.Ordinal);
+    static volatile bool stale = true;
+
+    static ComponentTypes()
+    {
+        registered.Add(typeof(Component).Assembly);
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+        {
+            if (IsOwnName(e.LoadedAssembly)) stale = true;
+        };
+    }
+
+    /// <summary>Allows a file to create the component classes of <paramref name="assembly"/>.</summary>
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (gate)
+        {
+            if (registered.Add(assembly)) stale = true;
+        }
+    }
+
+    /// <summary>True when types of this assembly may appear in files (as components or as records of their fields).</summary>
+    public static bool IsOwnAssembly(Assembly assembly)
+    {
+        if (assembly == null) return false;
+        if (IsOwnName(assembly)) return true;
+        lock (gate) return registered.Contains(assembly);
+    }
+
+    static bool IsOwnName(Assembly a) => a.GetName().Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) == true;
+
+    /// <summary>
+    /// Finds a creatable component class by the name a file gives. Returns null with a reason when the name is
+    /// unknown, is not a component class or is ambiguous.
+    /// </summary>
+    public static Type Find(string name, out string error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            error = "the component type name is empty";
+            return null;
+        }
+        lock (gate)
+        {
+            Refresh();
+            if (TryFind(name, out var type, out error)) return type;
+            if (error != null) return null;
+            error = otherTypes.TryGetValue(name, out var other) || TryOther(name, out other)
+                ? $"'{name}' ({other.FullName}) is not a component class that a file can create"
+                : $"unknown component type '{name}': a file can create only component classes of the game's own assemblies";
+            return null;
+        }
+    }
+
+    static bool TryOther(string name, out Type other)
+    {
+        other = null;
+        foreach (var t in otherTypes.Values)
+            if (t.FullName == name || t.FullName?.Replace('+', '.') == name) { other = t; return true; }
+        return false;
+    }
+
+    static bool TryFind(string name, out Type type, out string error)
+    {
+        error = null;
+        if (byFullName.TryGetValue(name, out type)) return true;
+        if (byShortName.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1) { type = list[0]; return true; }
+            error = $"component type name '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName).OrderBy(n => n, StringComparer.Ordinal))}; write the full name";
+            return false;
+        }
+        type = null;
+        return false;
+    }
+
+    /// <summary>Every creatable component class known now, for tools and messages.</summary>
+    public static IReadOnlyList<Type> All
+    {
+        get
+        {
+            lock (gate)
+            {
+                Refresh();
+                return byFullName.Values.OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+            }
+        }
+    }
+
+    // Caller holds the lock.
+    static void Refresh()
+    {
+        if (!stale) return;
+        stale = false;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (IsOwnName(a)) registered.Add(a);
+        // Our assemblies referenced by loaded ones (the game by the desktop program, say) may not be loaded yet
+        // because none of their types was touched; load them by their compiled-in names.
+        var queue = new Queue<Assembly>(registered);
+        while (queue.Count > 0)
+        {
+            var a = queue.Dequeue();
+            foreach (var reference in SafeReferences(a))
+            {
+                if (reference.Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) != true) continue;
+                Assembly loaded;
+                try { loaded = Assembly.Load(reference); }
+                catch { continue; }
+                if (registered.Add(loaded)) queue.Enqueue(loaded);
+            }
+        }
+        foreach (var a in registered.ToArray())
+            if (scanned.Add(a)) Scan(a);
+    }
+
+    static AssemblyName[] SafeReferences(Assembly a)
+    {
+        try { return a.GetReferencedAssemblies(); }
+        catch { return Array.Empty<AssemblyName>(); }
+    }
+
+    static void Scan(Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        foreach (var t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.FullName == null) continue;
+            if (IsCreatable(t))
+            {
+                string full = t.FullName.Replace('+', '.');
+                if (byFullName.ContainsKey(full)) continue;
+                byFullName[full] = t;
+                if (!byShortName.TryGetValue(t.Name, out var list)) byShortName[t.Name] = list = new List<Type>(1);
+                list.Add(t);
+            }
+            else if (!t.Name.StartsWith('<')) otherTypes.TryAdd(t.Name, t);
+        }
+    }
+
+    static bool IsCreatable(Type t) =>
+        typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform)
+        && t.GetConstructor(Type.EmptyTypes) != null;
+}

@@ -1,0 +1,946 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Velmor.Engine;
+
+/// <summary>
+/// Reads one scene or template file into a checked node tree, collecting every problem instead of stopping at
+/// the first. It reads files of the resource folder (templates) but no world state, so it may run on any thread.
+/// </summary>
+internal sealed class SceneFileReader
+{
+    static readonly JsonDocumentOptions jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // Action chains written inline nest deeply; the default of 64 would cut a long chain short.
+        MaxDepth = 512,
+    };
+
+    static readonly object True = true, False = false;
+
+    static readonly string[] objectKeys =
+    {
+        "name", "tag", "layer", "active", "position", "rotation", "scale",
+        "mesh", "color", "texture", "collider", "components", "children", "template", "overrides",
+    };
+
+    static readonly string[] colliderNames = { "box", "sphere", "mesh" };
+
+    static readonly MemberMeta textureShorthand =
+        new("texture", typeof(Texture2D), static (c, v) => ((MeshRenderer)c).material.texture = (Texture2D)v);
+
+    readonly string fileName;
+    readonly ResourceFolder resources;
+    readonly IReadOnlyList<string> templateChain;
+    readonly List<SceneFileError> errors = new();
+    readonly List<SceneFileError> warnings = new();
+    readonly List<Pending> pending = new();
+    readonly List<ObjectNode> roots = new();
+    readonly Dictionary<string, TemplateCache.Dependency> dependencies = new(StringComparer.Ordinal);
+
+    /// <summary>A reference or handler binding waiting for the whole tree, so it can point forward and into placed templates.</summary>
+    readonly record struct Pending(ValueNode value, string path, string component, ObjectNode where, string field);
+
+    SceneFileReader(string fileName, ResourceFolder resources, IReadOnlyList<string> templateChain)
+    {
+        this.fileName = fileName;
+        this.resources = resources;
+        this.templateChain = templateChain;
+    }
+
+    /// <summary>Parses a file; throws <see cref="SceneFileException"/> with every error found.</summary>
+    public static SceneFile Read(string fileName, string text, ResourceFolder resources, IReadOnlyList<string> templateChain,
+        out IReadOnlyCollection<TemplateCache.Dependency> dependencies)
+    {
+        var reader = new SceneFileReader(fileName ?? "(unnamed file)", resources, templateChain ?? Array.Empty<string>());
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text ?? "", jsonOptions); }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1, column = (e.BytePositionInLine ?? 0) + 1;
+            var message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut].TrimEnd();
+            throw new SceneFileException(new[]
+            {
+                new SceneFileError(reader.fileName, "", "", $"malformed JSON at line {line}, column {column}: {message}"),
+            });
+        }
+        using (doc) reader.ReadFile(doc.RootElement);
+        reader.ResolvePending();
+        if (reader.errors.Count > 0) throw new SceneFileException(reader.errors);
+        dependencies = reader.dependencies.Values;
+        return new SceneFile(reader.fileName, reader.roots, reader.warnings);
+    }
+
+    // ---- errors ----
+
+    void Error(ObjectNode node, string field, string message) => errors.Add(new SceneFileError(fileName, node?.path ?? "", field ?? "", message));
+    void Warn(ObjectNode node, string field, string message) => warnings.Add(new SceneFileError(fileName, node?.path ?? "", field ?? "", message));
+
+    static string Found(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                var s = v.GetString();
+                return "the string \"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
+            case JsonValueKind.Number: return "the number " + v.GetRawText();
+            case JsonValueKind.True: case JsonValueKind.False: return v.GetRawText();
+            case JsonValueKind.Null: return "null";
+            case JsonValueKind.Array: return $"an array of {v.GetArrayLength()}";
+            default: return "an object";
+        }
+    }
+
+    void WrongKind(ObjectNode node, string field, FieldKind k, JsonElement v) =>
+        Error(node, field, $"expected {k.Describe()}, found {Found(v)}");
+
+    /// <summary>The properties of a JSON object by name; a name given twice is an error (JSON would silently keep one).</summary>
+    List<(string key, JsonElement value)> Properties(JsonElement obj, ObjectNode node, string fieldPrefix)
+    {
+        var list = new List<(string, JsonElement)>();
+        HashSet<string> seen = null;
+        foreach (var p in obj.EnumerateObject())
+        {
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!seen.Add(p.Name))
+            {
+                var hint = p.Name == "type" ? " (to set a field called \"type\", name the class with \"$type\")" : "";
+                Error(node, fieldPrefix + p.Name, $"'{p.Name}' is given twice{hint}");
+                continue;
+            }
+            list.Add((p.Name, p.Value));
+        }
+        return list;
+    }
+
+    static bool TryGet(List<(string key, JsonElement value)> props, string key, out JsonElement value)
+    {
+        foreach (var (k, v) in props)
+            if (k == key) { value = v; return true; }
+        value = default;
+        return false;
+    }
+
+    // ---- file and objects ----
+
+    void ReadFile(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Error(null, "", $"the file must hold an object {{ \"objects\": [...] }}, found {Found(root)}");
+            return;
+        }
+        bool hasObjects = false;
+        foreach (var (key, value) in Properties(root, null, ""))
+        {
+            if (key != "objects") { Error(null, key, $"unknown key '{key}' at the top of the file (expected \"objects\")"); continue; }
+            hasObjects = true;
+            if (value.ValueKind != JsonValueKind.Array) { Error(null, "objects", $"expected an array of objects, found {Found(value)}"); continue; }
+            int i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                var node = ReadObject(item, null, $"objects[{i++}]");
+                if (node != null) roots.Add(node);
+            }
+        }
+        if (!hasObjects) Error(null, "objects", "the file has no \"objects\" array");
+    }
+
+    ObjectNode ReadObject(JsonElement el, ObjectNode parent, string slot)
+    {
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            Error(parent, slot, $"expected an object {{ \"name\": ... }}, found {Found(el)}");
+            return null;
+        }
+        var props = Properties(el, parent, slot + ".");
+
+        string name = null;
+        if (TryGet(props, "name", out var nameEl))
+        {
+            if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
+            else Error(parent, slot + ".name", $"an object name must be a non-empty string without '/', found {Found(nameEl)}");
+        }
+        else Error(parent, slot, "the object has no \"name\"");
+        name ??= "<" + slot + ">";
+
+        ObjectNode node = null;
+        bool hasTemplate = TryGet(props, "template", out var templateEl);
+        if (hasTemplate)
+        {
+            var probe = new ObjectNode { name = name, parent = parent };
+            if (templateEl.ValueKind != JsonValueKind.String) Error(probe, "template", $"expected {FieldKind.Of(typeof(Template)).Describe()}, found {Found(templateEl)}");
+            else node = PlaceTemplate(templateEl.GetString(), probe);
+        }
+        bool placed = node != null;
+        // Without its template the object is still checked, so one run shows the other problems too.
+        node ??= new ObjectNode();
+        node.name = name;
+        node.parent = parent;
+
+        foreach (var (key, value) in props)
+        {
+            switch (key)
+            {
+                case "name": case "template": case "mesh": case "color": case "texture": case "collider":
+                case "components": case "children": case "overrides":
+                    break;   // handled below in a fixed order
+                case "tag":
+                    if (value.ValueKind == JsonValueKind.String && value.GetString().Length > 0) node.tag = value.GetString();
+                    else Error(node, "tag", $"expected a non-empty string, found {Found(value)}");
+                    break;
+                case "layer":
+                    if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31) node.layer = layer;
+                    else Error(node, "layer", $"expected a whole number from 0 to 31, found {Found(value)}");
+                    break;
+                case "active":
+                    if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.active = value.GetBoolean();
+                    else Error(node, "active", $"expected true or false, found {Found(value)}");
+                    break;
+                case "position":
+                    if (ReadVector(value, 3, out var p)) node.position = new Vector3(p[0], p[1], p[2]);
+                    else Error(node, "position", $"expected [x, y, z], found {Found(value)}");
+                    break;
+                case "rotation":
+                    if (ReadVector(value, 3, out var r)) node.rotation = Angles.FromEuler(r[0], r[1], r[2]);
+                    else Error(node, "rotation", $"expected Euler angles [x, y, z] in degrees, found {Found(value)}");
+                    break;
+                case "scale":
+                    if (value.ValueKind == JsonValueKind.Number && TryFloat(value, out float uniform)) node.scale = new Vector3(uniform);
+                    else if (ReadVector(value, 3, out var s)) node.scale = new Vector3(s[0], s[1], s[2]);
+                    else Error(node, "scale", $"expected [x, y, z] or one number, found {Found(value)}");
+                    break;
+                default:
+                    var hint = Closest(key, objectKeys);
+                    Error(node, key, $"unknown key '{key}' on an object{(hint != null ? $" (did you mean '{hint}'?)" : "")}");
+                    break;
+            }
+        }
+
+        ReadShorthands(props, node);
+        // Components and children in the order written, so errors come in file order.
+        foreach (var (key, value) in props)
+        {
+            if (key == "children") ReadChildren(value, node);
+            else if (key == "components") ReadComponents(value, node);
+        }
+        FlushInline(node);
+        if (TryGet(props, "overrides", out var overrides))
+        {
+            if (!hasTemplate) Error(node, "overrides", "\"overrides\" change a placed template; this object has no \"template\"");
+            else if (!placed) { }   // the template's own error is reported; its paths cannot be checked
+            else if (overrides.ValueKind != JsonValueKind.Array) Error(node, "overrides", $"expected an array of overrides, found {Found(overrides)}");
+            else
+            {
+                int i = 0;
+                foreach (var item in overrides.EnumerateArray()) ReadOverride(item, node, $"overrides[{i++}]");
+            }
+        }
+        return node;
+    }
+
+    void ReadChildren(JsonElement children, ObjectNode node)
+    {
+        if (children.ValueKind != JsonValueKind.Array) { Error(node, "children", $"expected an array of objects, found {Found(children)}"); return; }
+        int i = 0;
+        foreach (var item in children.EnumerateArray())
+        {
+            var child = ReadObject(item, node, $"children[{i++}]");
+            if (child != null) node.children.Add(child);
+        }
+    }
+
+    void ReadComponents(JsonElement components, ObjectNode node)
+    {
+        if (components.ValueKind != JsonValueKind.Array) { Error(node, "components", $"expected an array of components, found {Found(components)}"); return; }
+        int i = 0;
+        foreach (var item in components.EnumerateArray()) ReadComponent(item, node, $"components[{i++}]");
+    }
+
+    /// <summary>Objects made for inline components follow the written children.</summary>
+    static void FlushInline(ObjectNode node)
+    {
+        if (node.inline == null) return;
+        node.children.AddRange(node.inline);
+        node.inline = null;
+    }
+
+    static bool IsValidName(string name) => !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0;
+
+    void ReadShorthands(List<(string key, JsonElement value)> props, ObjectNode node)
+    {
+        Mesh mesh = null;
+        if (TryGet(props, "mesh", out var meshEl))
+        {
+            if (meshEl.ValueKind == JsonValueKind.String && IsPrimitive(meshEl.GetString()))
+            {
+                var renderer = new ComponentNode(typeof(MeshRenderer));
+                renderer.Set(renderer.meta.members["mesh"], new AssetValue(typeof(Mesh), meshEl.GetString()));
+                node.components.Add(renderer);
+                mesh = Mesh.Primitive(meshEl.GetString());
+            }
+            else Error(node, "mesh", $"expected {FieldKind.Of(typeof(Mesh)).Describe()}, found {Found(meshEl)}");
+        }
+        if (TryGet(props, "collider", out var colliderEl))
+        {
+            var shape = colliderEl.ValueKind == JsonValueKind.String ? colliderEl.GetString() : null;
+            Vector3 center = mesh?.boundsCenter ?? Vector3.Zero, size = mesh?.boundsSize ?? Vector3.One;
+            switch (shape)
+            {
+                case "box":
+                    var box = new ComponentNode(typeof(BoxCollider));
+                    box.Set(box.meta.members["center"], new ConstantValue(center));
+                    box.Set(box.meta.members["size"], new ConstantValue(size));
+                    node.components.Add(box);
+                    break;
+                case "sphere":
+                    var sphere = new ComponentNode(typeof(SphereCollider));
+                    sphere.Set(sphere.meta.members["center"], new ConstantValue(center));
+                    sphere.Set(sphere.meta.members["radius"], new ConstantValue(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * 0.5f));
+                    node.components.Add(sphere);
+                    break;
+                case "mesh":
+                    node.components.Add(new ComponentNode(typeof(MeshCollider)));
+                    break;
+                default:
+                    Error(node, "collider", $"expected one of {string.Join(", ", colliderNames.Select(n => "\"" + n + "\""))}, found {Found(colliderEl)}");
+                    break;
+            }
+        }
+        bool hasColor = TryGet(props, "color", out var colorEl), hasTexture = TryGet(props, "texture", out var textureEl);
+        if (!hasColor && !hasTexture) return;
+        int slot = node.FindComponent(typeof(MeshRenderer));
+        var target = slot >= 0 ? node.components[slot] : null;
+        if (hasColor)
+        {
+            var value = ReadValue(colorEl, FieldKind.Of(typeof(Color)), node, "color");
+            if (target == null) Error(node, "color", "\"color\" colours the object's mesh, but it has none (add \"mesh\")");
+            else if (value != null) target.Set(target.meta.members["color"], value);
+        }
+        if (hasTexture)
+        {
+            var value = ReadValue(textureEl, FieldKind.Of(typeof(Texture2D)), node, "texture");
+            if (target == null) Error(node, "texture", "\"texture\" textures the object's mesh, but it has none (add \"mesh\")");
+            else if (value != null) target.Set(textureShorthand, value);
+        }
+    }
+
+    static bool IsPrimitive(string name) => name == "cube" || Array.IndexOf(Mesh.PrimitiveNames, name) >= 0;
+
+    // ---- components ----
+
+    Type ResolveComponentType(JsonElement typeEl, ObjectNode node, string field)
+    {
+        if (typeEl.ValueKind != JsonValueKind.String)
+        {
+            Error(node, field, $"expected a component class name, found {Found(typeEl)}");
+            return null;
+        }
+        var name = typeEl.GetString();
+        if (name == nameof(Transform) || name == typeof(Transform).FullName)
+        {
+            Error(node, field, "every object has a Transform already; set \"position\", \"rotation\" and \"scale\" on the object");
+            return null;
+        }
+        var type = ComponentTypes.Find(name, out var error);
+        if (type == null) Error(node, field, error);
+        return type;
+    }
+
+    void ReadComponent(JsonElement el, ObjectNode owner, string slot)
+    {
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            Error(owner, slot, $"expected a component {{ \"type\": ... }}, found {Found(el)}");
+            return;
+        }
+        var props = Properties(el, owner, slot + ".");
+        // "$type" frees "type" for components that have a field of that name (Light.type).
+        string typeKey = TryGet(props, "$type", out _) ? "$type" : "type";
+        if (!TryGet(props, typeKey, out var typeEl))
+        {
+            Error(owner, slot + ".type", "the component has no \"type\"");
+            return;
+        }
+        var type = ResolveComponentType(typeEl, owner, slot + "." + typeKey);
+        if (type == null) return;
+        var node = new ComponentNode(type);
+        owner.components.Add(node);
+        foreach (var (key, value) in props)
+            if (key != typeKey) ReadMember(node, owner, key, value, type.Name + "." + key);
+    }
+
+    void ReadMember(ComponentNode component, ObjectNode owner, string key, JsonElement value, string field)
+    {
+        var member = FindMember(component.meta, key, owner, field);
+        if (member == null) return;
+        var v = ReadValue(value, member.kind, owner, field);
+        if (v != null) component.Set(member, v);
+    }
+
+    MemberMeta FindMember(TypeMeta meta, string key, ObjectNode owner, string field)
+    {
+        if (meta.members.TryGetValue(key, out var member)) return member;
+        if (meta.readOnly.Contains(key)) Error(owner, field, $"{meta.type.Name}.{key} cannot be set from a file (it is read-only)");
+        else
+        {
+            var hint = meta.Closest(key);
+            Error(owner, field, $"unknown field '{key}' on {meta.type.Name}{(hint != null ? $" (did you mean '{hint}'?)" : "")}");
+        }
+        return null;
+    }
+
+    // ---- values ----
+
+    ValueNode ReadValue(JsonElement v, FieldKind k, ObjectNode owner, string field)
+    {
+        var kind = v.ValueKind;
+        switch (k.kind)
+        {
+            case Kind.Bool:
+                if (kind == JsonValueKind.True) return new ConstantValue(True);
+                if (kind == JsonValueKind.False) return new ConstantValue(False);
+                break;
+            case Kind.Integer:
+                if (kind == JsonValueKind.Number && TryInteger(v, k.type, out var integer)) return new ConstantValue(integer);
+                break;
+            case Kind.Float:
+                if (kind == JsonValueKind.Number && TryFloat(v, out float f)) return new ConstantValue(f);
+                break;
+            case Kind.Double:
+                if (kind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return new ConstantValue(d);
+                break;
+            case Kind.Decimal:
+                if (kind == JsonValueKind.Number && v.TryGetDecimal(out decimal m)) return new ConstantValue(m);
+                break;
+            case Kind.String:
+                if (kind == JsonValueKind.String) return new ConstantValue(v.GetString());
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                break;
+            case Kind.Char:
+                if (kind == JsonValueKind.String && v.GetString().Length == 1) return new ConstantValue(v.GetString()[0]);
+                break;
+            case Kind.Enum:
+                if (kind == JsonValueKind.String && TryEnum(k.type, v.GetString(), out var e)) return new ConstantValue(e);
+                break;
+            case Kind.Vector2:
+                if (ReadVector(v, 2, out var v2)) return new ConstantValue(new Vector2(v2[0], v2[1]));
+                break;
+            case Kind.Vector3:
+                if (ReadVector(v, 3, out var v3)) return new ConstantValue(new Vector3(v3[0], v3[1], v3[2]));
+                break;
+            case Kind.Vector4:
+                if (ReadVector(v, 4, out var v4)) return new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3]));
+                break;
+            case Kind.Quaternion:
+                if (ReadVector(v, 3, out var euler)) return new ConstantValue(Angles.FromEuler(euler[0], euler[1], euler[2]));
+                break;
+            case Kind.Color:
+                if (kind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return new ConstantValue(c);
+                if (ReadVector(v, 4, out var rgba)) return new ConstantValue(new Color(rgba[0], rgba[1], rgba[2], rgba[3]));
+                if (ReadVector(v, 3, out var rgb)) return new ConstantValue(new Color(rgb[0], rgb[1], rgb[2]));
+                break;
+            case Kind.Rect:
+                if (ReadVector(v, 4, out var rect)) return new ConstantValue(new Rect(rect[0], rect[1], rect[2], rect[3]));
+                if (kind == JsonValueKind.Object) return ReadRecord(v, k, owner, field);
+                break;
+            case Kind.Array:
+            case Kind.List:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.Array)
+                {
+                    var items = ReadItems(v, k.element, owner, field);
+                    if (items == null) return null;
+                    return k.kind == Kind.Array ? new ArrayValue(k.elementType, items) : new ListValue(k.type, items);
+                }
+                break;
+            case Kind.Dictionary:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.Object)
+                {
+                    var props = Properties(v, owner, field + ".");
+                    var keys = new string[props.Count];
+                    var values = new ValueNode[props.Count];
+                    bool ok = true;
+                    for (int i = 0; i < props.Count; i++)
+                    {
+                        keys[i] = props[i].key;
+                        values[i] = ReadValue(props[i].value, k.element, owner, $"{field}.{props[i].key}");
+                        ok &= values[i] != null;
+                    }
+                    return ok ? new DictionaryValue(k.type, keys, values) : null;
+                }
+                break;
+            case Kind.Nullable:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                return ReadValue(v, k.element, owner, field);
+            case Kind.GameObject:
+            case Kind.Transform:
+            case Kind.Component:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.String)
+                {
+                    var refKind = k.kind == Kind.GameObject ? RefKind.GameObject : k.kind == Kind.Transform ? RefKind.Transform : RefKind.Component;
+                    var reference = new ReferenceValue(refKind, k.type);
+                    pending.Add(new Pending(reference, v.GetString(), null, owner, field));
+                    return reference;
+                }
+                if (kind == JsonValueKind.Object && k.kind == Kind.Component) return ReadInline(v, k.type, owner, field);
+                break;
+            case Kind.Asset:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.String) return ReadAsset(v.GetString(), k.type, owner, field);
+                break;
+            case Kind.Handler:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.Object) return ReadHandler(v, owner, field);
+                break;
+            case Kind.ClickEvent:
+                if (kind == JsonValueKind.Null) return ConstantValue.Null;
+                if (kind == JsonValueKind.Array)
+                {
+                    var items = ReadItems(v, FieldKind.Of(typeof(HandlerBinding)), owner, field);
+                    return items == null ? null : new ClickEventValue(items);
+                }
+                if (kind == JsonValueKind.Object) return ReadRecord(v, k, owner, field);
+                break;
+            case Kind.Record:
+                if (kind == JsonValueKind.Null && !k.type.IsValueType) return ConstantValue.Null;
+                if (kind == JsonValueKind.Object) return ReadRecord(v, k, owner, field);
+                break;
+            case Kind.Unsupported:
+                Error(owner, field, k.unsupportedReason);
+                return null;
+        }
+        WrongKind(owner, field, k, v);
+        return null;
+    }
+
+    ValueNode[] ReadItems(JsonElement array, FieldKind element, ObjectNode owner, string field)
+    {
+        var items = new ValueNode[array.GetArrayLength()];
+        bool ok = true;
+        int i = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Null && element.type.IsValueType && element.kind != Kind.Nullable)
+            {
+                WrongKind(owner, $"{field}[{i}]", element, item);
+                ok = false;
+            }
+            else ok &= (items[i] = ReadValue(item, element, owner, $"{field}[{i}]")) != null;
+            i++;
+        }
+        return ok ? items : null;
+    }
+
+    ValueNode ReadRecord(JsonElement v, FieldKind k, ObjectNode owner, string field)
+    {
+        var meta = k.record;
+        var list = new List<Assignment>();
+        bool ok = true;
+        foreach (var (key, value) in Properties(v, owner, field + "."))
+        {
+            var member = FindMember(meta, key, owner, $"{field}.{key}");
+            if (member == null) { ok = false; continue; }
+            var item = ReadValue(value, member.kind, owner, $"{field}.{key}");
+            if (item == null) ok = false;
+            else list.Add(new Assignment(member, item));
+        }
+        return ok ? new RecordValue(k.type, list.ToArray()) : null;
+    }
+
+    /// <summary>
+    /// A component written where a field expects one: it gets a child object of its own under the object that
+    /// holds the field, named after its "name" or its class, so chains of actions read top to bottom.
+    /// </summary>
+    ValueNode ReadInline(JsonElement v, Type fieldType, ObjectNode owner, string field)
+    {
+        var props = Properties(v, owner, field + ".");
+        string typeKey = TryGet(props, "$type", out _) ? "$type" : "type";
+        string nameKey = TryGet(props, "$name", out _) ? "$name" : "name";
+        if (!TryGet(props, typeKey, out var typeEl))
+        {
+            Error(owner, field, $"an inline component needs a \"type\" (a class derived from {fieldType.Name})");
+            return null;
+        }
+        var type = ResolveComponentType(typeEl, owner, field + "." + typeKey);
+        if (type == null) return null;
+        if (!fieldType.IsAssignableFrom(type))
+        {
+            Error(owner, field + "." + typeKey, $"{type.Name} is not a {fieldType.Name}, which this field holds");
+            return null;
+        }
+        string name = type.Name;
+        if (TryGet(props, nameKey, out var nameEl))
+        {
+            if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
+            else Error(owner, field + "." + nameKey, $"an object name must be a non-empty string without '/', found {Found(nameEl)}");
+        }
+        var child = new ObjectNode { name = name, parent = owner };
+        (owner.inline ??= new List<ObjectNode>(2)).Add(child);
+        var component = new ComponentNode(type);
+        child.components.Add(component);
+        foreach (var (key, value) in props)
+            if (key != typeKey && key != nameKey) ReadMember(component, child, key, value, type.Name + "." + key);
+        FlushInline(child);
+        return new ReferenceValue(RefKind.Component, fieldType, child, 0);
+    }
+
+    ValueNode ReadAsset(string path, Type type, ObjectNode owner, string field)
+    {
+        if (type == typeof(Mesh))
+        {
+            if (IsPrimitive(path)) return new AssetValue(type, path);
+            Error(owner, field, $"unknown mesh '{path}': expected {FieldKind.Of(type).Describe()}");
+            return null;
+        }
+        if (resources.root != null && resources.FullPath(path, "") == null)
+        {
+            Error(owner, field, $"'{path}' is not a resource path inside the resource folder");
+            return null;
+        }
+        if (type == typeof(Template))
+        {
+            // The template must load cleanly wherever it is used; building it happens through the resources.
+            if (LoadTemplate(path, owner, field) == null) return null;
+        }
+        else if (resources.root != null)
+        {
+            bool found = type == typeof(AudioClip) ? resources.Exists(path, ".wav")
+                : type == typeof(TextAsset) ? resources.Exists(path, ".xml", ".txt", ".json", "")
+                : resources.Exists(path, ".png", ".jpg");
+            // A missing picture or sound still lets the room run (with a placeholder); the content check lists it.
+            if (!found) Warn(owner, field, $"{FieldKind.Name(type)} '{path}' is missing from the resource folder");
+        }
+        return new AssetValue(type, path);
+    }
+
+    ValueNode ReadHandler(JsonElement v, ObjectNode owner, string field)
+    {
+        string target = null, method = null, component = null;
+        bool ok = true;
+        foreach (var (key, value) in Properties(v, owner, field + "."))
+        {
+            if (key is not ("target" or "method" or "component"))
+            {
+                Error(owner, $"{field}.{key}", $"unknown key '{key}' in a handler binding (expected \"target\", \"method\" and optionally \"component\")");
+                ok = false;
+                continue;
+            }
+            if (value.ValueKind != JsonValueKind.String || value.GetString().Length == 0)
+            {
+                Error(owner, $"{field}.{key}", $"expected a non-empty string, found {Found(value)}");
+                ok = false;
+                continue;
+            }
+            if (key == "target") target = value.GetString();
+            else if (key == "method") method = value.GetString();
+            else component = value.GetString();
+        }
+        if (ok && target == null) { Error(owner, field, "a handler binding needs a \"target\" object path"); ok = false; }
+        if (ok && method == null) { Error(owner, field, "a handler binding needs a \"method\""); ok = false; }
+        if (!ok) return null;
+        var handler = new HandlerValue(method);
+        pending.Add(new Pending(handler, target, component, owner, field));
+        return handler;
+    }
+
+    // ---- templates ----
+
+    SceneFile LoadTemplate(string path, ObjectNode owner, string field)
+    {
+        if (resources.root == null)
+        {
+            Error(owner, field, $"template '{path}' cannot be checked: no resource folder is known");
+            return null;
+        }
+        var full = resources.FullPath(path, ".json");
+        if (full == null)
+        {
+            Error(owner, field, $"'{path}' is not a resource path inside the resource folder");
+            return null;
+        }
+        if (!File.Exists(full))
+        {
+            Error(owner, field, $"template '{path}' is missing from the resource folder");
+            return null;
+        }
+        if (templateChain.Contains(full, StringComparer.Ordinal))
+        {
+            Error(owner, field, $"template '{path}' places itself (through {string.Join(" -> ", templateChain.Select(Path.GetFileNameWithoutExtension))})");
+            return null;
+        }
+        var entry = TemplateCache.Get(path, full, resources, templateChain);
+        foreach (var dep in entry.dependencies) dependencies[dep.fullPath] = dep;
+        if (entry.file != null) return entry.file;
+        var first = entry.errors.Count > 0 ? entry.errors[0].ToString() : "unknown error";
+        Error(owner, field, $"template '{path}' does not load ({entry.errors.Count} error{(entry.errors.Count == 1 ? "" : "s")}; first: {first})");
+        return null;
+    }
+
+    /// <summary>A copy of the template's single root; the placing object gives it its name and, where written, its pose.</summary>
+    ObjectNode PlaceTemplate(string path, ObjectNode probe)
+    {
+        var file = LoadTemplate(path, probe, "template");
+        if (file == null) return null;
+        if (file.roots.Length != 1)
+        {
+            Error(probe, "template", $"template '{path}' has {file.roots.Length} root objects; a placed template needs exactly one");
+            return null;
+        }
+        var map = new Dictionary<ObjectNode, ObjectNode>();
+        var root = file.roots[0];
+        var copy = root.CloneTree(probe.parent, map);
+        root.CloneComponents(copy, map);
+        return copy;
+    }
+
+    void ReadOverride(JsonElement el, ObjectNode placed, string slot)
+    {
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            Error(placed, slot, $"expected an override {{ \"path\", \"type\", \"field\", \"value\" }}, found {Found(el)}");
+            return;
+        }
+        var props = Properties(el, placed, slot + ".");
+        string path = null, typeName = null, fieldName = null;
+        JsonElement value = default;
+        bool hasValue = false, ok = true;
+        foreach (var (key, v) in props)
+        {
+            switch (key)
+            {
+                case "value": value = v; hasValue = true; break;
+                case "path" or "type" or "field":
+                    if (v.ValueKind != JsonValueKind.String) { Error(placed, $"{slot}.{key}", $"expected a string, found {Found(v)}"); ok = false; break; }
+                    if (key == "path") path = v.GetString();
+                    else if (key == "type") typeName = v.GetString();
+                    else fieldName = v.GetString();
+                    break;
+                default:
+                    Error(placed, $"{slot}.{key}", $"unknown key '{key}' in an override (expected \"path\", \"type\", \"field\" and \"value\")");
+                    ok = false;
+                    break;
+            }
+        }
+        if (ok && path == null) { Error(placed, slot, "an override needs a \"path\" (\"\" for the template's root)"); ok = false; }
+        if (ok && fieldName == null) { Error(placed, slot, "an override needs a \"field\""); ok = false; }
+        if (ok && !hasValue) { Error(placed, slot, "an override needs a \"value\""); ok = false; }
+        if (!ok) return;
+
+        var target = FindPath(new List<ObjectNode> { placed }, path, relative: true, out var problem);
+        if (target == null)
+        {
+            Error(placed, slot + ".path", $"override path '{path}' {problem} inside the placed template");
+            return;
+        }
+        if (typeName == null)
+        {
+            OverrideObject(target, fieldName, value, slot);
+            return;
+        }
+        var type = ComponentTypes.Find(typeName, out var error);
+        if (type == null) { Error(target, slot + ".type", error); return; }
+        int index = target.FindComponent(type);
+        if (index < 0)
+        {
+            Error(target, slot + ".type", $"the object has no {type.Name} component to override");
+            return;
+        }
+        var component = target.components[index];
+        var label = $"{slot} {component.type.Name}.{fieldName}";
+        var member = FindMember(component.meta, fieldName, target, label);
+        if (member == null) return;
+        var parsed = ReadValue(value, member.kind, target, label);
+        FlushInline(target);
+        if (parsed != null) component.Set(member, parsed);
+    }
+
+    void OverrideObject(ObjectNode target, string field, JsonElement value, string slot)
+    {
+        var label = $"{slot} {field}";
+        switch (field)
+        {
+            case "active" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                target.active = value.GetBoolean(); return;
+            case "tag" when value.ValueKind == JsonValueKind.String && value.GetString().Length > 0:
+                target.tag = value.GetString(); return;
+            case "layer" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31:
+                target.layer = layer; return;
+            case "name" when value.ValueKind == JsonValueKind.String && IsValidName(value.GetString()):
+                target.name = value.GetString(); return;
+            case "position" when ReadVector(value, 3, out var p):
+                target.position = new Vector3(p[0], p[1], p[2]); return;
+            case "rotation" when ReadVector(value, 3, out var r):
+                target.rotation = Angles.FromEuler(r[0], r[1], r[2]); return;
+            case "scale" when ReadVector(value, 3, out var s):
+                target.scale = new Vector3(s[0], s[1], s[2]); return;
+            case "active" or "tag" or "layer" or "name" or "position" or "rotation" or "scale":
+                Error(target, label, $"wrong value for the object's '{field}': found {Found(value)}"); return;
+            default:
+                Error(target, label, $"an override without \"type\" changes the object itself (active, tag, layer, name, position, rotation, scale), not '{field}'");
+                return;
+        }
+    }
+
+    // ---- references ----
+
+    void ResolvePending()
+    {
+        foreach (var p in pending)
+        {
+            var node = FindPath(roots, p.path, relative: false, out var problem);
+            if (node == null)
+            {
+                Error(p.where, p.field, $"reference '{p.path}' {problem}");
+                continue;
+            }
+            if (p.value is ReferenceValue reference)
+            {
+                reference.target = node;
+                if (reference.refKind != RefKind.Component) continue;
+                reference.slot = node.FindComponent(reference.componentType);
+                if (reference.slot == -2)
+                    Error(p.where, p.field, $"reference '{p.path}': that object has no {reference.componentType.Name} component");
+            }
+            else if (p.value is HandlerValue handler) ResolveHandler(handler, node, p);
+        }
+    }
+
+    void ResolveHandler(HandlerValue handler, ObjectNode node, Pending p)
+    {
+        handler.target = node;
+        if (p.component != null)
+        {
+            var type = ComponentTypes.Find(p.component, out var error);
+            if (type == null) { Error(p.where, p.field + ".component", error); return; }
+            int slot = node.FindComponent(type);
+            if (slot < 0) { Error(p.where, p.field + ".component", $"'{p.path}' has no {type.Name} component"); return; }
+            handler.slot = slot;
+            if (!node.components[slot].meta.HasHandler(handler.method))
+                Error(p.where, p.field + ".method", $"{node.components[slot].type.Name} has no public method '{handler.method}' without parameters");
+            return;
+        }
+        int found = -1;
+        var owners = new List<string>();
+        for (int i = 0; i < node.components.Count; i++)
+        {
+            if (!node.components[i].meta.HasHandler(handler.method)) continue;
+            if (found < 0) found = i;
+            owners.Add(node.components[i].type.Name);
+        }
+        if (found < 0)
+            Error(p.where, p.field + ".method", $"no component of '{p.path}' has a public method '{handler.method}' without parameters");
+        else if (owners.Distinct().Count() > 1)
+            Error(p.where, p.field + ".method", $"several components of '{p.path}' have a method '{handler.method}' ({string.Join(", ", owners.Distinct())}); name one with \"component\"");
+        else handler.slot = found;
+    }
+
+    /// <summary>
+    /// The one object at a slash-separated path of names: from a root of the file, or (relative) below the given
+    /// start object, where "" is the start itself. A path that fits several objects is refused, not guessed.
+    /// </summary>
+    static ObjectNode FindPath(List<ObjectNode> start, string path, bool relative, out string problem)
+    {
+        problem = null;
+        if (path == null) { problem = "is missing"; return null; }
+        if (relative && path.Length == 0) return start[0];
+        if (path.Length == 0) { problem = "is empty (write null for no reference)"; return null; }
+        var parts = path.Split('/');
+        if (parts.Any(string.IsNullOrEmpty)) { problem = "is not a path of names separated by '/'"; return null; }
+        List<ObjectNode> current;
+        int first;
+        if (relative) { current = start; first = 0; }
+        else
+        {
+            current = start.Where(r => r.name == parts[0]).ToList();
+            first = 1;
+            if (current.Count == 0) { problem = $"resolves to nothing: the file has no root object '{parts[0]}'"; return null; }
+        }
+        for (int i = first; i < parts.Length; i++)
+        {
+            var next = new List<ObjectNode>();
+            foreach (var n in current)
+                foreach (var c in n.children)
+                    if (c.name == parts[i]) next.Add(c);
+            if (next.Count == 0)
+            {
+                var at = i == 0 ? "the template's root" : "'" + string.Join("/", parts.Take(i)) + "'";
+                problem = $"resolves to nothing: no object '{parts[i]}' under {at}";
+                return null;
+            }
+            current = next;
+        }
+        if (current.Count > 1) { problem = $"is ambiguous: {current.Count} objects have that path"; return null; }
+        return current[0];
+    }
+
+    // ---- small readers ----
+
+    static bool ReadVector(JsonElement v, int count, out float[] values)
+    {
+        values = null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return false;
+        var result = new float[count];
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !TryFloat(item, out result[i++])) return false;
+        }
+        values = result;
+        return true;
+    }
+
+    static bool TryFloat(JsonElement v, out float value)
+    {
+        value = 0;
+        if (!v.TryGetDouble(out double d)) return false;
+        value = (float)d;
+        return float.IsFinite(value);
+    }
+
+    static bool TryInteger(JsonElement v, Type type, out object value)
+    {
+        value = null;
+        if (type == typeof(ulong))
+        {
+            if (!v.TryGetUInt64(out ulong u)) return false;
+            value = u;
+            return true;
+        }
+        if (!v.TryGetInt64(out long l)) return false;
+        try { value = Convert.ChangeType(l, type, System.Globalization.CultureInfo.InvariantCulture); }
+        catch (OverflowException) { return false; }
+        return true;
+    }
+
+    static bool TryEnum(Type type, string text, out object value)
+    {
+        value = null;
+        if (string.IsNullOrEmpty(text)) return false;
+        var names = Enum.GetNames(type);
+        if (Array.IndexOf(names, text) >= 0) { value = Enum.Parse(type, text); return true; }
+        if (!type.IsDefined(typeof(FlagsAttribute), false)) return false;
+        // Flags combine as "A, B"; every part must be a member name (no numbers).
+        ulong bits = 0;
+        foreach (var part in text.Split(','))
+        {
+            var name = part.Trim();
+            if (Array.IndexOf(names, name) < 0) return false;
+            bits |= Convert.ToUInt64(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        value = Enum.ToObject(type, bits);
+        return true;
+    }
+
+    static string Closest(string key, string[] known)
+    {
+        foreach (var k in known)
+            if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return k;
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+
+namespace Velmor.Engine;
+
+/// <summary>
+/// Parsed templates shared by every file that places them, on any thread. An entry is used again only while
+/// the template file and every template it places are unchanged on disk, so an edited template is read anew.
+/// Templates with errors are not kept: the files they wait for may appear.
+/// </summary>
+internal static class TemplateCache
+{
+    internal readonly record struct Dependency(string fullPath, DateTime stamp, long length);
+
+    internal sealed record Entry(SceneFile file, IReadOnlyList<SceneFileError> errors, Dependency[] dependencies);
+
+    static readonly ConcurrentDictionary<string, Entry> cache = new(StringComparer.Ordinal);
+
+    public static Entry Get(string path, string fullPath, ResourceFolder resources, IReadOnlyList<string> chain)
+    {
+        if (cache.TryGetValue(fullPath, out var hit) && IsFresh(hit)) return hit;
+        var self = Stamp(fullPath);
+        string text;
+        try { text = File.ReadAllText(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Entry(null, new[] { new SceneFileError(path + ".json", "", "", $"the file cannot be read: {e.Message}") }, new[] { self });
+        }
+        var nextChain = new List<string>(chain) { fullPath };
+        try
+        {
+            var file = SceneFileReader.Read(path + ".json", text, resources, nextChain, out var dependencies);
+            var entry = new Entry(file, Array.Empty<SceneFileError>(), dependencies.Append(self).ToArray());
+            // Two threads may parse the same template at once; either result is as good as the other.
+            cache[fullPath] = entry;
+            return entry;
+        }
+        catch (SceneFileException e)
+        {
+            return new Entry(null, e.errors, new[] { self });
+        }
+    }
+
+    static bool IsFresh(Entry entry)
+    {
+        foreach (var d in entry.dependencies)
+            if (Stamp(d.fullPath) != d) return false;
+        return true;
+    }
+
+    static Dependency Stamp(string fullPath)
+    {
+        var info = new FileInfo(fullPath);
+        return info.Exists ? new Dependency(fullPath, info.LastWriteTimeUtc, info.Length) : new Dependency(fullPath, default, -1);
+    }
+
+    internal static void Clear() => cache.Clear();
+}
