@@ -100,18 +100,18 @@ internal sealed class SceneFileReader
     /// <summary>The properties of a JSON object by name; a name given twice is an error (JSON would silently keep one).</summary>
     List<(string key, JsonElement value)> Properties(JsonElement obj, ObjectNode node, string fieldPrefix)
     {
-        var list = new List<(string, JsonElement)>();
-        HashSet<string> seen = null;
+        var list = new List<(string, JsonElement)>(8);
         foreach (var p in obj.EnumerateObject())
         {
-            seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!seen.Add(p.Name))
+            var name = p.Name;
+            // Objects have a handful of keys, so a scan beats a set.
+            if (TryGet(list, name, out _))
             {
-                var hint = p.Name == "type" ? " (to set a field called \"type\", name the class with \"$type\")" : "";
-                Error(node, fieldPrefix + p.Name, $"'{p.Name}' is given twice{hint}");
+                var hint = name == "type" ? " (to set a field called \"type\", name the class with \"$type\")" : "";
+                Error(node, fieldPrefix.Length == 0 ? name : fieldPrefix + "." + name, $"'{name}' is given twice{hint}");
                 continue;
             }
-            list.Add((p.Name, p.Value));
+            list.Add((name, p.Value));
         }
         return list;
     }
@@ -156,7 +156,7 @@ internal sealed class SceneFileReader
             Error(parent, slot, $"expected an object {{ \"name\": ... }}, found {Found(el)}");
             return null;
         }
-        var props = Properties(el, parent, slot + ".");
+        var props = Properties(el, parent, slot);
 
         string name = null;
         if (TryGet(props, "name", out var nameEl))
@@ -272,7 +272,7 @@ internal sealed class SceneFileReader
 
     void ReadShorthands(List<(string key, JsonElement value)> props, ObjectNode node)
     {
-        Mesh mesh = null;
+        (Vector3 center, Vector3 size)? bounds = null;
         if (TryGet(props, "mesh", out var meshEl))
         {
             if (meshEl.ValueKind == JsonValueKind.String && IsPrimitive(meshEl.GetString()))
@@ -280,14 +280,14 @@ internal sealed class SceneFileReader
                 var renderer = new ComponentNode(typeof(MeshRenderer));
                 renderer.Set(renderer.meta.members["mesh"], new AssetValue(typeof(Mesh), meshEl.GetString()));
                 node.components.Add(renderer);
-                mesh = Mesh.Primitive(meshEl.GetString());
+                bounds = PrimitiveBounds(meshEl.GetString());
             }
             else Error(node, "mesh", $"expected {FieldKind.Of(typeof(Mesh)).Describe()}, found {Found(meshEl)}");
         }
         if (TryGet(props, "collider", out var colliderEl))
         {
             var shape = colliderEl.ValueKind == JsonValueKind.String ? colliderEl.GetString() : null;
-            Vector3 center = mesh?.boundsCenter ?? Vector3.Zero, size = mesh?.boundsSize ?? Vector3.One;
+            var (center, size) = bounds ?? (Vector3.Zero, Vector3.One);
             switch (shape)
             {
                 case "box":
@@ -328,7 +328,13 @@ internal sealed class SceneFileReader
         }
     }
 
-    static bool IsPrimitive(string name) => name == "cube" || Array.IndexOf(Mesh.PrimitiveNames, name) >= 0;
+    static bool IsPrimitive(string name) => primitiveBounds.ContainsKey(name);
+
+    // Bounds of the built-in shapes, read once, so that fitting colliders takes no lock per object.
+    static readonly Dictionary<string, (Vector3 center, Vector3 size)> primitiveBounds =
+        Mesh.PrimitiveNames.Append("cube").ToDictionary(n => n, n => (Mesh.Primitive(n).boundsCenter, Mesh.Primitive(n).boundsSize), StringComparer.Ordinal);
+
+    static (Vector3 center, Vector3 size) PrimitiveBounds(string name) => primitiveBounds[name];
 
     // ---- components ----
 
@@ -345,9 +351,22 @@ internal sealed class SceneFileReader
             Error(node, field, "every object has a Transform already; set \"position\", \"rotation\" and \"scale\" on the object");
             return null;
         }
-        var type = ComponentTypes.Find(name, out var error);
+        var type = FindType(name, out var error);
         if (type == null) Error(node, field, error);
         return type;
+    }
+
+    readonly Dictionary<string, (Type type, string error)> typeLookups = new(StringComparer.Ordinal);
+
+    Type FindType(string name, out string error)
+    {
+        if (!typeLookups.TryGetValue(name, out var found))
+        {
+            var t = ComponentTypes.Find(name, out var e);
+            typeLookups[name] = found = (t, e);
+        }
+        error = found.error;
+        return found.type;
     }
 
     void ReadComponent(JsonElement el, ObjectNode owner, string slot)
@@ -357,7 +376,7 @@ internal sealed class SceneFileReader
             Error(owner, slot, $"expected a component {{ \"type\": ... }}, found {Found(el)}");
             return;
         }
-        var props = Properties(el, owner, slot + ".");
+        var props = Properties(el, owner, slot);
         // "$type" frees "type" for components that have a field of that name (Light.type).
         string typeKey = TryGet(props, "$type", out _) ? "$type" : "type";
         if (!TryGet(props, typeKey, out var typeEl))
@@ -461,7 +480,7 @@ internal sealed class SceneFileReader
                 if (kind == JsonValueKind.Null) return ConstantValue.Null;
                 if (kind == JsonValueKind.Object)
                 {
-                    var props = Properties(v, owner, field + ".");
+                    var props = Properties(v, owner, field);
                     var keys = new string[props.Count];
                     var values = new ValueNode[props.Count];
                     bool ok = true;
@@ -542,7 +561,7 @@ internal sealed class SceneFileReader
         var meta = k.record;
         var list = new List<Assignment>();
         bool ok = true;
-        foreach (var (key, value) in Properties(v, owner, field + "."))
+        foreach (var (key, value) in Properties(v, owner, field))
         {
             var member = FindMember(meta, key, owner, $"{field}.{key}");
             if (member == null) { ok = false; continue; }
@@ -559,7 +578,7 @@ internal sealed class SceneFileReader
     /// </summary>
     ValueNode ReadInline(JsonElement v, Type fieldType, ObjectNode owner, string field)
     {
-        var props = Properties(v, owner, field + ".");
+        var props = Properties(v, owner, field);
         string typeKey = TryGet(props, "$type", out _) ? "$type" : "type";
         string nameKey = TryGet(props, "$name", out _) ? "$name" : "name";
         if (!TryGet(props, typeKey, out var typeEl))
@@ -623,7 +642,7 @@ internal sealed class SceneFileReader
     {
         string target = null, method = null, component = null;
         bool ok = true;
-        foreach (var (key, value) in Properties(v, owner, field + "."))
+        foreach (var (key, value) in Properties(v, owner, field))
         {
             if (key is not ("target" or "method" or "component"))
             {
@@ -706,7 +725,7 @@ internal sealed class SceneFileReader
             Error(placed, slot, $"expected an override {{ \"path\", \"type\", \"field\", \"value\" }}, found {Found(el)}");
             return;
         }
-        var props = Properties(el, placed, slot + ".");
+        var props = Properties(el, placed, slot);
         string path = null, typeName = null, fieldName = null;
         JsonElement value = default;
         bool hasValue = false, ok = true;
@@ -743,7 +762,7 @@ internal sealed class SceneFileReader
             OverrideObject(target, fieldName, value, slot);
             return;
         }
-        var type = ComponentTypes.Find(typeName, out var error);
+        var type = FindType(typeName, out var error);
         if (type == null) { Error(target, slot + ".type", error); return; }
         int index = target.FindComponent(type);
         if (index < 0)
@@ -816,7 +835,7 @@ internal sealed class SceneFileReader
         handler.target = node;
         if (p.component != null)
         {
-            var type = ComponentTypes.Find(p.component, out var error);
+            var type = FindType(p.component, out var error);
             if (type == null) { Error(p.where, p.field + ".component", error); return; }
             int slot = node.FindComponent(type);
             if (slot < 0) { Error(p.where, p.field + ".component", $"'{p.path}' has no {type.Name} component"); return; }

@@ -16,8 +16,8 @@ internal sealed class ObjectNode
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
     public Vector3 scale = Vector3.One;
-    public readonly List<ComponentNode> components = new(2);
-    public readonly List<ObjectNode> children = new(2);
+    public readonly List<ComponentNode> components = new();
+    public readonly List<ObjectNode> children = new();
     public ObjectNode parent;
 
     /// <summary>While parsing: objects made for inline components, added after the written children.</summary>
