@@ -70,7 +70,8 @@ public static class ComponentTypes
             if (error != null) return null;
             error = otherTypes.TryGetValue(name, out var other) || TryOther(name, out other)
                 ? $"'{name}' ({other.FullName}) is not a component class that a file can create"
-                : $"unknown component type '{name}': a file can create only component classes of the game's own assemblies";
+                : $"unknown component type '{name}': a file can create only component classes of the game's own assemblies"
+                  + (TypeMeta.Suggest(name, byShortName.Keys) is { } close ? $" (did you mean '{close}'?)" : "");
             return null;
         }
     }
@@ -115,10 +116,11 @@ public static class ComponentTypes
     {
         if (!stale) return;
         stale = false;
+        LoadShippedAssemblies();
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (IsOwnName(a)) registered.Add(a);
-        // Our assemblies referenced by loaded ones (the game by the desktop program, say) may not be loaded yet
-        // because none of their types was touched; load them by their compiled-in names.
+        // Our assemblies referenced by loaded ones may not be loaded yet because none of their types was touched;
+        // load them by their compiled-in names.
         var queue = new Queue<Assembly>(registered);
         while (queue.Count > 0)
         {
@@ -134,6 +136,27 @@ public static class ComponentTypes
         }
         foreach (var a in registered.ToArray())
             if (scanned.Add(a)) Scan(a);
+    }
+
+    static bool shippedLoaded;
+
+    /// <summary>
+    /// Loads our assemblies that the program ships with. The compiler drops references to assemblies whose types
+    /// no code names (a program that only checks content never touches a game type), but the host's list of the
+    /// program's assemblies, built from its dependency manifest, still has them.
+    /// </summary>
+    static void LoadShippedAssemblies()
+    {
+        if (shippedLoaded) return;
+        shippedLoaded = true;
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string list) return;
+        foreach (var file in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!name.StartsWith(OwnPrefix, StringComparison.Ordinal)) continue;
+            try { registered.Add(Assembly.Load(new AssemblyName(name))); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
     }
 
     static AssemblyName[] SafeReferences(Assembly a)

@@ -214,7 +214,7 @@ internal sealed class SceneFileReader
                     else Error(node, "scale", $"expected [x, y, z] or one number, found {Found(value)}");
                     break;
                 default:
-                    var hint = Closest(key, objectKeys);
+                    var hint = TypeMeta.Suggest(key, objectKeys);
                     Error(node, key, $"unknown key '{key}' on an object{(hint != null ? $" (did you mean '{hint}'?)" : "")}");
                     break;
             }
@@ -954,12 +954,5 @@ internal sealed class SceneFileReader
         }
         value = Enum.ToObject(type, bits);
         return true;
-    }
-
-    static string Closest(string key, string[] known)
-    {
-        foreach (var k in known)
-            if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return k;
-        return null;
     }
 }

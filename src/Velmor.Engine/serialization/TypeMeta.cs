@@ -91,14 +91,18 @@ internal sealed class TypeMeta
         handlers.GetOrAdd(method, m => type.GetMethod(m, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null);
 
     /// <summary>The member whose name is closest to a misspelt one, for "did you mean" hints.</summary>
-    public string Closest(string name)
+    public string Closest(string name) => Suggest(name, members.Keys);
+
+    /// <summary>The known name closest to a misspelt one, or null when none is close.</summary>
+    public static string Suggest(string name, IEnumerable<string> known)
     {
         string best = null;
         int bestDistance = int.MaxValue;
-        foreach (var m in members.Keys)
+        var lower = name.ToLowerInvariant();
+        foreach (var k in known)
         {
-            int d = Distance(name.ToLowerInvariant(), m.ToLowerInvariant());
-            if (d < bestDistance) { bestDistance = d; best = m; }
+            int d = Distance(lower, k.ToLowerInvariant());
+            if (d < bestDistance) { bestDistance = d; best = k; }
         }
         return bestDistance <= Math.Max(2, name.Length / 3) ? best : null;
     }

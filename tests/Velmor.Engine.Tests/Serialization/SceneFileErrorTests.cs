@@ -42,6 +42,7 @@ namespace Velmor.Engine.Tests.Serialization
         {
             // case, file text, object path, field, part of the message
             { "unknown type", Room("""{ "type": "NoSuchThing" }"""), "Room", "components[0].type", "unknown component type 'NoSuchThing'" },
+            { "misspelt class name", Room("""{ "type": "ValueHoldr" }"""), "Room", "components[0].type", "did you mean 'ValueHolder'" },
             { "arbitrary .NET type", Room("""{ "type": "System.IO.File" }"""), "Room", "components[0].type", "unknown component type 'System.IO.File'" },
             { "class that is no component", Room("""{ "type": "NotAComponent" }"""), "Room", "components[0].type", "is not a component class" },
             { "transform", Room("""{ "type": "Transform" }"""), "Room", "components[0].type", "has a Transform already" },
@@ -118,7 +119,7 @@ namespace Velmor.Engine.Tests.Serialization
                 Room("""{ "type": "ClickTarget" }, { "type": "OtherClickTarget" }, { "type": "Button", "onClick": [ { "target": "Room", "method": "Clicked" } ] }"""),
                 "Room", "Button.onClick[0].method", "several components"
             },
-            { "unknown object key", """{ "objects": [ { "name": "Box", "Position": [0, 0, 0] } ] }""", "Box", "Position", "did you mean 'position'" },
+            { "unknown object key", """{ "objects": [ { "name": "Box", "postion": [0, 0, 0] } ] }""", "Box", "postion", "did you mean 'position'" },
             { "object without a name", """{ "objects": [ { "tag": "x" } ] }""", "", "objects[0]", "has no \"name\"" },
             { "layer out of range", """{ "objects": [ { "name": "Box", "layer": 40 } ] }""", "Box", "layer", "from 0 to 31" },
             { "colour without a mesh", """{ "objects": [ { "name": "Box", "color": "#ffffff" } ] }""", "Box", "color", "has none" },
