@@ -46,16 +46,19 @@ internal sealed class ObjectCloner
 
     public ObjectCloner(World world) => this.world = world;
 
+    GameObject root;
+
     public GameObject Clone(GameObject original, Transform parent)
     {
-        var root = CreateTree(original, null);
         try
         {
+            CreateTree(original, null);
             foreach (var (from, to) in pairs) CopyMembers(from, to, TypeMeta.Of(from.GetType()));
         }
         catch
         {
-            world.Destroy(root);
+            // Still detached: destroying it takes its renderers and colliders out of the world's lists again.
+            if (root != null) world.Destroy(root);
             throw;
         }
         if (parent != null) root.transform.SetParent(parent, false);
@@ -71,6 +74,7 @@ internal sealed class ObjectCloner
     GameObject CreateTree(GameObject original, Transform parent)
     {
         var copy = new GameObject(world, original.name) { tag = original.tag, layer = original.layer };
+        root ??= copy;
         var t = original.transform;
         copy.transform.SetLocalPositionAndRotation(t.localPosition, t.localRotation);
         copy.transform.localScale = t.localScale;
