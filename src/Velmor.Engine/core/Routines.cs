@@ -36,6 +36,7 @@ public sealed class Routine
     internal long readyAfterFrame;   // frame waits resume only in a later frame
     internal long endPhaseStamp;     // end-of-frame waits resume only in a later end phase
     internal Routine awaited;
+    internal bool awaitedByOthers;
     internal Func<bool> until;
     internal bool finished;
     internal string label;
@@ -99,7 +100,7 @@ public sealed class RoutineScheduler
             bool due = r.waitKind switch
             {
                 Routine.WaitKind.Frame => r.readyAfterFrame < frame,
-                Routine.WaitKind.Seconds => now + TimeTolerance >= r.resumeAt,
+                Routine.WaitKind.Seconds => r.readyAfterFrame < frame && now + TimeTolerance >= r.resumeAt,
                 Routine.WaitKind.Routine => r.awaited.finished,
                 Routine.WaitKind.Until => r.readyAfterFrame < frame && SafeUntil(r),
                 _ => false,
@@ -140,7 +141,12 @@ public sealed class RoutineScheduler
             if (!more)
             {
                 r.stack.Pop();
-                if (r.stack.Count == 0) { r.finished = true; return; }
+                if (r.stack.Count == 0)
+                {
+                    r.finished = true;
+                    if (r.awaitedByOthers) ResumeWaitersOf(r);
+                    return;
+                }
                 continue;
             }
             switch (top.Current)
@@ -153,6 +159,8 @@ public sealed class RoutineScheduler
                 case WaitSeconds s:
                     r.waitKind = Routine.WaitKind.Seconds;
                     r.resumeAt = world.time.timeAsDouble + s.seconds;
+                    // Even a zero wait gives up the rest of the frame, whichever phase it was yielded in.
+                    r.readyAfterFrame = world.time.frameCount;
                     return;
                 case Wait.EndOfFrameWait:
                     r.waitKind = Routine.WaitKind.EndOfFrame;
@@ -166,6 +174,7 @@ public sealed class RoutineScheduler
                     if (other.finished) continue;
                     r.waitKind = Routine.WaitKind.Routine;
                     r.awaited = other;
+                    other.awaitedByOthers = true;
                     return;
                 case Func<bool> condition:
                     r.waitKind = Routine.WaitKind.Until;
@@ -178,6 +187,17 @@ public sealed class RoutineScheduler
                     r.readyAfterFrame = world.time.frameCount;
                     return;
             }
+        }
+    }
+
+    // A routine waiting for another carries on the moment that one ends, as a nested iterator would, so the
+    // outcome does not depend on which of the two happens to come first in the running list.
+    void ResumeWaitersOf(Routine done)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var w = running[i];
+            if (!w.finished && w.waitKind == Routine.WaitKind.Routine && w.awaited == done) Advance(w);
         }
     }
 
