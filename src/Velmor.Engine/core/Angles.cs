@@ -25,26 +25,32 @@ public static class Angles
     /// <summary>Euler angles in degrees, each in [0, 360), that give back the rotation.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var ex = Vector3.Transform(Vector3.UnitX, q);
-        var ey = Vector3.Transform(Vector3.UnitY, q);
-        var ez = Vector3.Transform(Vector3.UnitZ, q);
-        // Columns of the rotation matrix are the rotated basis vectors; R = Ry * Rx * Rz.
-        float sinX = Math.Clamp(-ez.Y, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Worked in double: near straight up or down the yaw and roll terms are differences of nearly equal
+        // numbers, and single precision there gives angles that no longer rebuild the rotation.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double n = Math.Sqrt(qx * qx + qy * qy + qz * qz + qw * qw);
+        if (n < 1e-12) return Vector3.Zero;
+        qx /= n; qy /= n; qz /= n; qw /= n;
+        // Columns of R = Ry * Rx * Rz: the rotated x, y and z axes.
+        double exX = 1 - 2 * (qy * qy + qz * qz), exY = 2 * (qx * qy + qw * qz), exZ = 2 * (qx * qz - qw * qy);
+        double eyY = 1 - 2 * (qx * qx + qz * qz);
+        double ezX = 2 * (qx * qz + qw * qy), ezY = 2 * (qy * qz - qw * qx), ezZ = 1 - 2 * (qx * qx + qy * qy);
+        double cosX = Math.Sqrt(ezX * ezX + ezZ * ezZ);
+        double x = Math.Atan2(-ezY, cosX);
+        double y, z;
+        if (cosX > 1e-6)
         {
-            y = MathF.Atan2(ez.X, ez.Z);
-            z = MathF.Atan2(ex.Y, ey.Y);
+            y = Math.Atan2(ezX, ezZ);
+            z = Math.Atan2(exY, eyY);
         }
         else
         {
             // Looking straight up or down: only the sum of yaw and roll is defined; keep roll at 0.
-            z = 0f;
-            y = MathF.Atan2(-ex.Z, ex.X);
+            z = 0;
+            y = Math.Atan2(-exZ, exX);
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDeg)), Wrap360((float)(y * toDeg)), Wrap360((float)(z * toDeg)));
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
@@ -58,12 +64,14 @@ public static class Angles
         return a;
     }
 
-    /// <summary>The angle in degrees between two rotations (0 when equal within float tolerance).</summary>
+    /// <summary>The angle in degrees between two rotations, in [0, 180].</summary>
     public static float Between(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Abs(Quaternion.Dot(a, b));
-        if (dot > 0.999999f) return 0f;
-        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Rad2Deg;
+        // From the relative rotation's half-angle with atan2: acos of the dot product cannot tell angles
+        // below about 0.2 degrees from zero in single precision.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Normalised linear interpolation along the shorter way, fraction clamped to 0..1.</summary>
