@@ -23,6 +23,9 @@ public sealed class Transform : Component
     /// <summary>Bumped every time the cached world pose is recomputed; caches of derived data compare it.</summary>
     internal int poseStamp;
 
+    /// <summary>The stamp of the up-to-date world pose (recomputing it first if it is stale).</summary>
+    internal int currentPoseStamp { get { Refresh(); return poseStamp; } }
+
     public Transform parent => parentTransform;
     public IReadOnlyList<Transform> Children => children;
     public int childCount => children.Count;

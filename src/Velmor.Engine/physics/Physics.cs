@@ -67,8 +67,10 @@ public abstract class Collider : Component
 {
     public bool enabled = true;
 
-    // Cached world bounding sphere, refreshed when the transform's world pose changes.
+    // Cached world bounding sphere, refreshed when the transform's world pose or the collider's own box changes
+    // (game code resizes and moves colliders after they have been cast against).
     int stamp = -1;
+    Vector3 boundsOfCenter, boundsOfSize;
     Vector3 sphereCenter;
     float sphereRadius;
 
@@ -82,8 +84,9 @@ public abstract class Collider : Component
     {
         distance = 0;
         var t = transform;
-        var m = t.localToWorldMatrix;
-        if (stamp != t.poseStamp || stamp == -1) RefreshBounds(t, m);
+        int pose = t.currentPoseStamp;
+        GetLocalBox(out var center, out var size);
+        if (stamp != pose || center != boundsOfCenter || size != boundsOfSize) RefreshBounds(t, pose, center, size);
         // Cheap rejection with the bounding sphere before the exact test.
         var oc = ray.origin - sphereCenter;
         float b = Vector3.Dot(oc, ray.direction);
@@ -95,16 +98,18 @@ public abstract class Collider : Component
         return IntersectExact(ray, t, out distance);
     }
 
-    void RefreshBounds(Transform t, Matrix4x4 m)
+    void RefreshBounds(Transform t, int pose, Vector3 center, Vector3 size)
     {
-        GetLocalBox(out var center, out var size);
+        var m = t.localToWorldMatrix;
         sphereCenter = Vector3.Transform(center, m);
         var half = size * 0.5f;
         var ax = new Vector3(m.M11, m.M12, m.M13) * half.X;
         var ay = new Vector3(m.M21, m.M22, m.M23) * half.Y;
         var az = new Vector3(m.M31, m.M32, m.M33) * half.Z;
-        sphereRadius = (MathF.Abs(ax.Length()) + MathF.Abs(ay.Length()) + MathF.Abs(az.Length())) * 1.0001f;
-        stamp = t.poseStamp;
+        sphereRadius = (ax.Length() + ay.Length() + az.Length()) * 1.0001f;
+        boundsOfCenter = center;
+        boundsOfSize = size;
+        stamp = pose;
     }
 
     protected virtual bool IntersectExact(in Ray ray, Transform t, out float distance)
