@@ -69,6 +69,9 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // A canvas's own layout rectangle is the canvas: its anchors and size are not the designer's to set.
+            var ownCanvas = gameObject.GetComponent<Canvas>();
+            if (ownCanvas != null) return ownCanvas.rect;
             var parentRect = ParentRect();
             var aMin = parentRect.min + anchorMin * new Vector2(parentRect.width, parentRect.height);
             var aMax = parentRect.min + anchorMax * new Vector2(parentRect.width, parentRect.height);
