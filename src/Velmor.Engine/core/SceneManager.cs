@@ -39,6 +39,11 @@ public sealed class SceneManager
     /// <summary>Objects kept alive across scene loads live here.</summary>
     public Scene keptAlive { get; }
 
+    // Test seams: what reads a scene in the background and what builds it on activation. Tests replace them
+    // to decide exactly when a read finishes; null means the scene file in the resource folder.
+    internal Func<string, Task<SceneFile>> backgroundRead;
+    internal Action<SceneFile, Scene> build;
+
     internal SceneManager(World world)
     {
         this.world = world;
@@ -78,7 +83,8 @@ public sealed class SceneManager
             return op;
         }
         var full = world.resources.FullPath(FilePath(name), ".json");
-        op.parsing = Task.Run(() => SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world));
+        op.parsing = backgroundRead != null ? backgroundRead(name)
+            : Task.Run(() => SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world));
         background.Add(op);
         return op;
     }
@@ -153,7 +159,7 @@ public sealed class SceneManager
         if (mode == LoadMode.Single) UnloadAllButKept();
         var scene = new Scene(world, name);
         // Objects are built and wired while the scene is not yet loaded, so none wakes before all exist.
-        file.Instantiate(world, scene, null);
+        if (build != null) build(file, scene); else file.Instantiate(world, scene, null);
         loaded.Insert(loaded.IndexOf(keptAlive), scene);
         if (mode == LoadMode.Single) activeScene = scene;
         scene.isLoaded = true;
