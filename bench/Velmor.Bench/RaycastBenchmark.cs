@@ -19,7 +19,7 @@ public class RaycastBenchmark
         var world = host.world;
         var cameraObject = world.CreateObject("Camera");
         cameraObject.tag = "MainCamera";
-        cameraObject.transform.position = new Vector3(0.3f, 0.2f, -12f);
+        cameraObject.transform.position = new Vector3(1.1f, 0.9f, -12f);
         camera = cameraObject.AddComponent<Camera>();
         // A 10 x 10 x 10 block of boxes and spheres, some turned and scaled, nested two deep like room objects.
         int n = 0;

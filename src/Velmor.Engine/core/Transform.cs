@@ -257,9 +257,15 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
+    // The clean case is checked inline: world poses are read far more often than they change.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!worldDirty) return;
+        if (worldDirty) Recompute();
+    }
+
+    void Recompute()
+    {
         var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
         if (parentTransform != null)
         {

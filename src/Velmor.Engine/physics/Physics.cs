@@ -80,17 +80,23 @@ public abstract class Collider : Component
     /// <summary>The local-space box the collider covers (centre and full size).</summary>
     public abstract void GetLocalBox(out Vector3 center, out Vector3 size);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Intersect(in Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
         var t = transform;
         int pose = t.currentPoseStamp;
-        GetLocalBox(out var center, out var size);
+        Vector3 center, size;
+        // The two common shapes read directly: this check runs for every collider in every cast.
+        if (this is BoxCollider box) { center = box.center; size = box.size; }
+        else if (this is SphereCollider sphere) { center = sphere.center; size = new Vector3(sphere.radius * 2f); }
+        else GetLocalBox(out center, out size);
         if (stamp != pose || center != boundsOfCenter || size != boundsOfSize) RefreshBounds(t, pose, center, size);
         // Cheap rejection with the bounding sphere before the exact test.
-        var oc = ray.origin - sphereCenter;
-        float b = Vector3.Dot(oc, ray.direction);
-        float c = oc.LengthSquared() - sphereRadius * sphereRadius;
+        // Written out per component: the packed dot product instructions are slower here than plain arithmetic.
+        float ox = ray.origin.X - sphereCenter.X, oy = ray.origin.Y - sphereCenter.Y, oz = ray.origin.Z - sphereCenter.Z;
+        float b = ox * ray.direction.X + oy * ray.direction.Y + oz * ray.direction.Z;
+        float c = ox * ox + oy * oy + oz * oz - sphereRadius * sphereRadius;
         if (c > 0f && b > 0f) return false;
         float disc = b * b - c;
         if (disc < 0f) return false;
