@@ -33,6 +33,7 @@ public class RaycastBenchmark
                     var piece = world.CreateObject($"Piece{z}", column.transform);
                     piece.transform.localPosition = new Vector3(0, 0, z * 2f);
                     piece.transform.localEulerAngles = new Vector3(z * 7f, z * 13f, 0);
+                    if (z % 4 == 0) piece.transform.localScale = new Vector3(1.2f, 0.8f, 1f);
                     if ((x + y + z) % 3 == 0) piece.AddComponent<SphereCollider>().radius = 0.4f;
                     else piece.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.6f, 0.9f);
                     n++;

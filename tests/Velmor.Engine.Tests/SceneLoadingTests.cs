@@ -39,6 +39,9 @@ public class SceneLoadingTests
     {
         using var l = new Loading();
         var w = l.w;
+        var kept = Make.Object(w, "Kept").AddComponent<RoutineOwner>();
+        w.KeepAlive(kept.gameObject);
+        kept.StartRoutine(kept.Steps("kept", 100, () => null));
         var op = w.scenes.LoadInBackground("Next");
         op.allowSceneActivation = false;
         l.host.Frames(3);
@@ -57,12 +60,15 @@ public class SceneLoadingTests
         l.host.Frames(3);
         Assert.DoesNotContain(Journal.FrameOf(w, 10), e => e.StartsWith("Arrived"));
         Assert.Equal(new[] { "Old.OnDisable", "Old.OnDestroy", "Arrived.Awake", "Arrived.OnEnable", "Arrived.Start", "Arrived.Update" },
-            Journal.FrameOf(w, 11));
+            Journal.FrameOf(w, 11).Where(e => e.Contains('.')));
         Assert.True(op.isDone);
         Assert.Equal(1f, op.progress);
         Assert.Same(w.scenes.activeScene, op.scene);
         Assert.Equal("Next", op.scene.name);
         Assert.Null(op.error);
+        // Objects kept alive ride through the load with their routines.
+        Assert.True(kept.gameObject.activeInHierarchy);
+        Assert.Contains("11:kept11", Journal.Of(w));
     }
 
     [Fact]
