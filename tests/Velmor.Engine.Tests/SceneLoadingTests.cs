@@ -117,8 +117,8 @@ public class SceneLoadingTests
         Assert.True(l.w.scenes.activeScene.Find("Old").activeInHierarchy);
     }
 
-    // Goes through the real scene file reader; enable once SceneFile.Parse and Instantiate are in.
-    [Fact(Skip = "Needs the scene file loader (SceneFile.Parse / Instantiate)")]
+    // The same through the real scene file reader on a worker thread.
+    [Fact]
     public void HeldActivation_WithARealSceneFile()
     {
         using var resources = Make.Folder();
@@ -130,7 +130,15 @@ public class SceneLoadingTests
         var w = host.world;
         var op = w.scenes.LoadInBackground("Next");
         op.allowSceneActivation = false;
-        Assert.True(host.RunUntil(() => op.progress >= 0.9f, maxFrames: 600));
+        // The read runs on a worker thread: give it real time, not a number of frames (which pass in microseconds).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (op.progress < 0.9f && !op.isDone && DateTime.UtcNow < deadline)
+        {
+            host.Frames();
+            Thread.Sleep(1);
+        }
+        Assert.Null(op.error);
+        Assert.Equal(0.9f, op.progress);
         host.Frames(3);
         Assert.False(op.isDone);
         Assert.Null(w.scenes.GetByName("Next"));

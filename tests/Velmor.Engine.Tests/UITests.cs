@@ -156,7 +156,7 @@ public class UIHitTests
 
 public class ButtonTests
 {
-    sealed class ClickTarget : Behaviour
+    sealed class HandlerTarget : Behaviour
     {
         public int clicks;
         public void OnPress() => clicks++;
@@ -241,8 +241,8 @@ public class ButtonTests
         using var ui = new Ui();
         var w = ui.w;
         var icon = UILayoutTests.Centered<Image>(w, "Icon", ui.ok.transform, 100, 50, 40, 40); // the middle of Ok
-        var target = Make.Object(w, "Handlers").AddComponent<ClickTarget>();
-        ui.ok.onClick.bindings.Add(new HandlerBinding { target = target, method = nameof(ClickTarget.OnPress) });
+        var target = Make.Object(w, "Handlers").AddComponent<HandlerTarget>();
+        ui.ok.onClick.bindings.Add(new HandlerBinding { target = target, method = nameof(HandlerTarget.OnPress) });
         ui.ok.onClick.bindings.Add(new HandlerBinding { target = target, method = "NoSuchHandler" });
 
         Assert.Equal(ui.At(ui.ok), icon.screenRect.center);
