@@ -6,8 +6,7 @@ namespace Velmor.Bench;
 
 /// <summary>
 /// Parsing and instantiating a 2,000-object scene file (100 rooms' worth of pieces with meshes, colours and
-/// colliders), replacing the previous copy as a single scene load does.
-/// Needs the scene file loader: until SceneFile.Parse and Instantiate are in, this benchmark throws.
+/// colliders), replacing the previous copy as a single scene load does (so the unload of the last copy counts too).
 /// </summary>
 [MemoryDiagnoser]
 public class SceneLoadBenchmark
@@ -20,6 +19,8 @@ public class SceneLoadBenchmark
     {
         host = new HeadlessHost(resourceRoot: Path.GetTempPath());
         text = MakeScene(roots: 100, childrenPerRoot: 19);
+        int count = SceneFile.Parse("Scenes/Bench.json", text, host.world).objectCount;
+        if (count != 2000) throw new InvalidOperationException($"expected 2,000 objects, the file has {count}");
     }
 
     /// <summary>The scene text: <paramref name="roots"/> roots, each with its pieces as children.</summary>
