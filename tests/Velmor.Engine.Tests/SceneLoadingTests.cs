@@ -72,6 +72,25 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void SingleLoads_ReplaceTheScene_AndABuildThatFailsKeepsTheOldOne()
+    {
+        using var l = new Loading();
+        var w = l.w;
+        l.read.SetResult(null);
+        w.scenes.LoadInBackground("Next");
+        l.host.Frames(3);
+        Assert.Equal(new[] { "Next", "KeptAlive" }, w.scenes.loadedScenes.Select(s => s.name));
+
+        w.scenes.build = (_, _) => throw new InvalidDataException("broken");
+        var op = w.scenes.LoadInBackground("Next");
+        l.host.Frames(3);
+        Assert.True(op.isDone);
+        Assert.Contains("broken", op.error);
+        Assert.Equal(new[] { "Next", "KeptAlive" }, w.scenes.loadedScenes.Select(s => s.name));
+        Assert.True(w.scenes.activeScene.Find("Arrived").activeInHierarchy);
+    }
+
+    [Fact]
     public void AdditiveBackgroundLoad_KeepsTheCurrentScene()
     {
         using var l = new Loading();

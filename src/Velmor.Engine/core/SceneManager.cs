@@ -110,13 +110,20 @@ public sealed class SceneManager
         return scene;
     }
 
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, pickNewActive: true);
+
+    void Unload(Scene scene, bool pickNewActive)
     {
         if (scene == null || scene.isKeptAlive || !loaded.Contains(scene)) return;
-        for (int i = scene.roots.Count - 1; i >= 0; i--) world.Destroy(scene.roots[i]);
+        world.BeginDestroyBatch();
+        try
+        {
+            for (int i = scene.roots.Count - 1; i >= 0; i--) world.Destroy(scene.roots[i]);
+        }
+        finally { world.EndDestroyBatch(); }
         scene.isLoaded = false;
         loaded.Remove(scene);
-        if (activeScene == scene) activeScene = loaded.FirstOrDefault(s => !s.isKeptAlive) ?? CreateScene("Untitled");
+        if (pickNewActive && activeScene == scene) activeScene = loaded.FirstOrDefault(s => !s.isKeptAlive) ?? CreateScene("Untitled");
         world.HierarchyChanged();
     }
 
@@ -156,10 +163,11 @@ public sealed class SceneManager
 
     Scene Activate(string name, SceneFile file, LoadMode mode)
     {
-        if (mode == LoadMode.Single) UnloadAllButKept();
         var scene = new Scene(world, name);
         // Objects are built and wired while the scene is not yet loaded, so none wakes before all exist.
+        // The old scenes go only once the new one is built: a failure while building keeps them.
         if (build != null) build(file, scene); else file.Instantiate(world, scene, null);
+        if (mode == LoadMode.Single) UnloadAllButKept();
         loaded.Insert(loaded.IndexOf(keptAlive), scene);
         if (mode == LoadMode.Single) activeScene = scene;
         scene.isLoaded = true;
@@ -171,6 +179,6 @@ public sealed class SceneManager
     void UnloadAllButKept()
     {
         foreach (var s in loaded.ToArray())
-            if (!s.isKeptAlive) Unload(s);
+            if (!s.isKeptAlive) Unload(s, pickNewActive: false);
     }
 }

@@ -117,10 +117,37 @@ public sealed class World
         scenes.keptAlive.AddRoot(go);
     }
 
+    int destroyBatch;
+
+    /// <summary>
+    /// Takes a destroyed component out of a registry. Inside a batch (a tree or a scene being destroyed) the
+    /// registries are swept once at the end instead, so dropping a big scene costs one pass per list.
+    /// </summary>
+    internal void Unregister<T>(List<T> registry, T component) where T : Component
+    {
+        if (destroyBatch == 0) registry.Remove(component);
+    }
+
+    internal void BeginDestroyBatch() => destroyBatch++;
+
+    internal void EndDestroyBatch()
+    {
+        if (--destroyBatch > 0) return;
+        rendering.RemoveDestroyed();
+        physics.colliders.RemoveAll(static c => c.destroyed);
+    }
+
     /// <summary>Destroys an object with its children: they are deactivated, told, and removed from the scene.</summary>
     public void Destroy(GameObject go)
     {
         if (go == null || go.destroyed) return;
+        BeginDestroyBatch();
+        try { DestroyNow(go); }
+        finally { EndDestroyBatch(); }
+    }
+
+    void DestroyNow(GameObject go)
+    {
         go.SetActive(false);
         DestroyTree(go);
         if (go.transform.parent != null) go.transform.parent.children.Remove(go.transform);

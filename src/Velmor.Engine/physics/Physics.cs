@@ -75,7 +75,7 @@ public abstract class Collider : Component
     float sphereRadius;
 
     internal override void Attached() => world.physics.colliders.Add(this);
-    internal override void Detached() => world.physics.colliders.Remove(this);
+    internal override void Detached() => world.Unregister(world.physics.colliders, this);
 
     /// <summary>The local-space box the collider covers (centre and full size).</summary>
     public abstract void GetLocalBox(out Vector3 center, out Vector3 size);

@@ -110,5 +110,5 @@ public sealed class ParticleEffect : Behaviour
     public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.lifetime);
 
     internal override void Attached() => world.rendering.particles.Add(this);
-    internal override void Detached() => world.rendering.particles.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.particles, this);
 }

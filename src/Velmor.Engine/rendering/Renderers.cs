@@ -13,6 +13,17 @@ public sealed class RenderRegistry
     public readonly List<ParticleEffect> particles = new();
     public readonly List<Canvas> canvases = new();
 
+    internal void RemoveDestroyed()
+    {
+        cameras.RemoveAll(static c => c.destroyed);
+        meshes.RemoveAll(static c => c.destroyed);
+        sprites.RemoveAll(static c => c.destroyed);
+        texts.RemoveAll(static c => c.destroyed);
+        lights.RemoveAll(static c => c.destroyed);
+        particles.RemoveAll(static c => c.destroyed);
+        canvases.RemoveAll(static c => c.destroyed);
+    }
+
     /// <summary>Light that reaches every surface regardless of direction.</summary>
     public Color ambientColor = new(0.38f, 0.38f, 0.42f);
 
@@ -50,7 +61,7 @@ public sealed class MeshRenderer : Renderer
     public Color color { get => material.color; set => material.color = value; }
 
     internal override void Attached() => world.rendering.meshes.Add(this);
-    internal override void Detached() => world.rendering.meshes.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.meshes, this);
 }
 
 /// <summary>A flat picture standing in the room, facing along the object's -z (towards a camera in front of it).</summary>
@@ -62,7 +73,7 @@ public sealed class SpriteRenderer : Renderer
     public int sortingOrder;
 
     internal override void Attached() => world.rendering.sprites.Add(this);
-    internal override void Detached() => world.rendering.sprites.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.sprites, this);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -79,7 +90,7 @@ public sealed class TextMesh : Renderer
     public bool bold;
 
     internal override void Attached() => world.rendering.texts.Add(this);
-    internal override void Detached() => world.rendering.texts.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.texts, this);
 }
 
 public enum LightType { Directional, Point }
@@ -95,7 +106,7 @@ public sealed class Light : Component
     public float range = 10f;
 
     internal override void Attached() => world.rendering.lights.Add(this);
-    internal override void Detached() => world.rendering.lights.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.lights, this);
 }
 
 public enum CameraClear { SolidColor, DepthOnly, Nothing }
@@ -128,7 +139,7 @@ public sealed class Camera : Component
     public RenderTexture targetTexture;
 
     internal override void Attached() => world.rendering.cameras.Add(this);
-    internal override void Detached() => world.rendering.cameras.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.cameras, this);
 
     public int pixelWidth => targetTexture?.width ?? (int)MathF.Round(world.screenWidth * viewport.Z);
     public int pixelHeight => targetTexture?.height ?? (int)MathF.Round(world.screenHeight * viewport.W);

@@ -25,7 +25,7 @@ public sealed class Canvas : Component
     public int sortOrder;
 
     internal override void Attached() => world.rendering.canvases.Add(this);
-    internal override void Detached() => world.rendering.canvases.Remove(this);
+    internal override void Detached() => world.Unregister(world.rendering.canvases, this);
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float scaleFactor
