@@ -1,10 +1,52 @@
+using Velmor.Engine;
+
 namespace Velmor.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Velmor");
-        return 0;
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.verifyImage != null)
+        {
+            var problem = ImageCheck.Problem(options.verifyImage);
+            Console.WriteLine(problem == null ? $"'{options.verifyImage}' shows a picture" : $"Screenshot check failed: {problem}");
+            return problem == null ? 0 : 1;
+        }
+
+        var resourceRoot = Resources.FindDefaultRoot();
+        if (options.checkContent)
+            return ContentCheckCall.Run(resourceRoot ?? Path.GetFullPath("resources"), Console.WriteLine);
+
+        var dataFolder = Path.GetFullPath(options.dataDir ?? AppServices.DefaultDataFolder());
+        using var log = new DesktopLog();
+        log.OpenFile(dataFolder);
+        if (resourceRoot == null)
+            log.Write("The resource folder could not be found next to the program; set VELMOR_RESOURCES to its path");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Write($"Velmor stopped on an unexpected error: {e.ExceptionObject}");
+        try
+        {
+            using var game = new VelmorGame(options, log, resourceRoot, dataFolder);
+            game.Run();
+            return game.exitCode;
+        }
+        catch (Exception e)
+        {
+            log.Write($"Velmor could not run: {e.GetType().Name}: {e.Message}");
+            log.Write(e.ToString());
+            return 1;
+        }
     }
 }

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Velmor.Desktop;
+
+/// <summary>What the command line asks of one run of the program.</summary>
+public sealed class LaunchOptions
+{
+    public string dataDir;
+    public string scene;
+    public string screenshot;
+    public int frames = 30;
+    public int benchFrames;
+    public bool checkContent;
+    public string verifyImage;
+    public int width = 1280;
+    public int height = 720;
+
+    /// <summary>Toggles fullscreen and resizes the window during the run, to prove the renderer survives it.</summary>
+    public bool exerciseWindow;
+    public bool help;
+
+    /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
+    public bool unattended => screenshot != null || benchFrames > 0;
+
+    public const string Usage =
+        "Usage: Velmor [options]\n" +
+        "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
+        "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
+        "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
+        "  --frames N            frames to render before the screenshot (default 30)\n" +
+        "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
+        "  --width W --height H  window size in pixels (default 1280 x 720)\n" +
+        "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
+        "  --check-content       load every scene and template, list every error, quit\n" +
+        "  --verify-image FILE   check that a screenshot exists and shows a picture, not one flat colour\n" +
+        "  --help                this text";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad option.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--data-dir": o.dataDir = Value(args, ref i); break;
+                case "--scene": o.scene = Value(args, ref i); break;
+                case "--screenshot": o.screenshot = Value(args, ref i); break;
+                case "--frames": o.frames = Number(args, ref i, 1); break;
+                case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
+                case "--width": o.width = Number(args, ref i, 64); break;
+                case "--height": o.height = Number(args, ref i, 64); break;
+                case "--exercise-window": o.exerciseWindow = true; break;
+                case "--check-content": o.checkContent = true; break;
+                case "--verify-image": o.verifyImage = Value(args, ref i); break;
+                case "--help" or "-h" or "-?": o.help = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.screenshot != null && o.benchFrames > 0)
+            throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"Option '{name}' needs a value.");
+        return args[++i];
+    }
+
+    static int Number(IReadOnlyList<string> args, ref int i, int min)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new ArgumentException($"Option '{name}' needs a whole number of at least {min}, not '{text}'.");
+        return n;
+    }
+}

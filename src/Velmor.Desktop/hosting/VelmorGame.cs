@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Velmor.Engine;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// The desktop host: a MonoGame window that runs one engine world per frame. Each drawn frame steps the world once
+/// (clock, input, scene loads, start and frame calls, routines, render, end-of-frame routines) and is then shown.
+/// Screenshot and benchmark runs step with a fixed 1/60 s and as fast as the machine allows.
+/// </summary>
+public sealed class VelmorGame : Game
+{
+    const double FixedStep = 1.0 / 60.0;
+    const int BenchWarmup = 60;
+
+    readonly LaunchOptions options;
+    readonly DesktopLog log;
+    readonly string resourceRoot;
+    readonly string dataFolder;
+    readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly HashSet<string> reportedFailures = new();
+
+    World world;
+    MonoGameRenderer renderer;
+    DesktopInput input;
+    MonoGameAudioDevice audio;
+    BackBufferCapture capture;
+    double lastFrameSeconds = -1;
+    int frame;
+    int appliedFrameRate = -1;
+    bool resizePending;
+    Point windowedSize;
+    bool previousF11, previousAltEnter;
+    bool firstSceneFailed;
+
+    // Benchmark: the scene first, then an empty scene, each after a warm-up.
+    int benchPhase;
+    int benchFrameInPhase;
+    long benchLastTick;
+    FrameStats sceneStats, emptyStats;
+
+    /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
+    public int exitCode { get; private set; }
+
+    public VelmorGame(LaunchOptions options, DesktopLog log, string resourceRoot, string dataFolder)
+    {
+        this.options = options;
+        this.log = log;
+        this.resourceRoot = resourceRoot;
+        this.dataFolder = dataFolder;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.width,
+            PreferredBackBufferHeight = options.height,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !options.unattended,
+            HardwareModeSwitch = false,
+        };
+        windowedSize = new Point(options.width, options.height);
+        IsMouseVisible = true;
+        IsFixedTimeStep = !options.unattended;
+        TargetElapsedTime = TimeSpan.FromSeconds(FixedStep);
+        Window.Title = "Velmor";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => resizePending = true;
+    }
+
+    protected override void LoadContent()
+    {
+        capture = new BackBufferCapture(GraphicsDevice);
+        input = new DesktopInput(this);
+        audio = new MonoGameAudioDevice(new DebugLog(log.Write));
+        renderer = null;
+        StartWorld(loadScene: true);
+        log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'"));
+    }
+
+    void StartWorld(bool loadScene)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        world = new World(new WorldOptions
+        {
+            resourceRoot = resourceRoot,
+            dataFolder = dataFolder,
+            input = input,
+            audio = audio,
+            platform = new DesktopPlatform(),
+            capture = capture,
+            screenWidth = Math.Max(1, pp.BackBufferWidth),
+            screenHeight = Math.Max(1, pp.BackBufferHeight),
+            logSink = log.Write,
+        });
+        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log);
+        world.renderer = renderer;
+        if (loadScene) LoadFirstScene();
+        else
+        {
+            // The empty scene of the benchmark: one camera clearing the screen, nothing else.
+            var cam = world.CreateObject("Main Camera");
+            cam.tag = "MainCamera";
+            cam.AddComponent<Velmor.Engine.Camera>();
+        }
+    }
+
+    void LoadFirstScene()
+    {
+        string name = options.scene ?? (world.scenes.Exists("Preload") ? "Preload" : "Demo");
+        try
+        {
+            world.scenes.LoadNow(name);
+            log.Write($"Scene '{name}' loaded");
+        }
+        catch (NotImplementedException) when (name == "Demo")
+        {
+            // TODO(loader): scene files are not readable yet; the code-built copy of the demo room stands in.
+            log.Write("Scene files cannot be read by this engine build yet; building the demo room in code");
+            DemoRoom.Build(world);
+        }
+        catch (Exception e)
+        {
+            firstSceneFailed = true;
+            log.Write($"Scene '{name}' could not be loaded:{Environment.NewLine}{e.Message}");
+            ShowProblem($"Scene '{name}' could not be loaded", e.Message);
+        }
+    }
+
+    /// <summary>A screen that tells a room designer what went wrong, instead of a black window.</summary>
+    void ShowProblem(string title, string details)
+    {
+        var cam = world.CreateObject("Main Camera");
+        cam.AddComponent<Velmor.Engine.Camera>().backgroundColor = new Velmor.Engine.Color(0.18f, 0.05f, 0.05f);
+        var canvas = world.CreateObject("Problem");
+        canvas.AddComponent<Canvas>();
+        var text = world.CreateObject("Text", canvas.transform);
+        var rt = text.AddComponent<RectTransform>();
+        rt.anchorMin = new System.Numerics.Vector2(0.05f, 0.05f);
+        rt.anchorMax = new System.Numerics.Vector2(0.95f, 0.95f);
+        rt.sizeDelta = System.Numerics.Vector2.Zero;
+        var label = text.AddComponent<Label>();
+        label.text = title + "\n\n" + (details.Length > 2000 ? details[..2000] + " ..." : details);
+        label.fontSize = 30;
+        label.alignment = TextAnchor.UpperLeft;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var kb = Keyboard.GetState();
+        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+        bool f11 = kb.IsKeyDown(Keys.F11);
+        bool altEnter = alt && kb.IsKeyDown(Keys.Enter);
+        if (IsActive && ((f11 && !previousF11) || (altEnter && !previousAltEnter))) ToggleFullscreen();
+        previousF11 = f11;
+        previousAltEnter = altEnter;
+        if (input != null) input.suppressEnter = altEnter;
+
+        if (resizePending) ApplyWindowSize();
+        if (!options.unattended && world != null && world.time.targetFrameRate != appliedFrameRate)
+        {
+            appliedFrameRate = world.time.targetFrameRate;
+            // 0 lets the host choose: follow the display's refresh.
+            IsFixedTimeStep = appliedFrameRate > 0;
+            if (appliedFrameRate > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(appliedFrameRate, 10, 1000));
+        }
+        base.Update(gameTime);
+    }
+
+    void ApplyWindowSize()
+    {
+        resizePending = false;
+        if (graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        // A minimised window may report no size at all; keep the back buffer until it comes back.
+        if (b.Width <= 0 || b.Height <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        catch (Exception e) { Report("resize", $"The window could not be resized to {b.Width} x {b.Height}: {e.Message}"); }
+    }
+
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            if (!graphics.IsFullScreen)
+            {
+                var b = Window.ClientBounds;
+                if (b.Width > 0 && b.Height > 0) windowedSize = new Point(b.Width, b.Height);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+                graphics.IsFullScreen = true;
+            }
+            else
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedSize.X;
+                graphics.PreferredBackBufferHeight = windowedSize.Y;
+            }
+            graphics.ApplyChanges();
+            log.Write($"Window: {(graphics.IsFullScreen ? "fullscreen" : "windowed")} at {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        }
+        catch (Exception e) { Report("fullscreen", $"Switching fullscreen failed: {e.Message}"); }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (options.exerciseWindow) ExerciseWindow(frame);
+        var pp = GraphicsDevice.PresentationParameters;
+        world.screenWidth = Math.Max(1, pp.BackBufferWidth);
+        world.screenHeight = Math.Max(1, pp.BackBufferHeight);
+
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = lastFrameSeconds < 0 ? FixedStep : now - lastFrameSeconds;
+        lastFrameSeconds = now;
+        try
+        {
+            if (options.unattended) world.StepFixed(FixedStep);
+            else world.Step(dt);
+        }
+        catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
+        frame++;
+
+        if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
+        else if (options.benchFrames > 0) BenchStep();
+
+        if (world.application.quitRequested) Exit();
+        base.Draw(gameTime);
+    }
+
+    void TakeScreenshotAndQuit()
+    {
+        try
+        {
+            var shot = capture.CaptureFrame(world);
+            var png = Images.EncodePng(shot.pixels, shot.width, shot.height);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(options.screenshot));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(options.screenshot, png);
+            log.Write($"Screenshot of frame {frame} ({shot.width} x {shot.height}) saved to '{options.screenshot}'");
+            exitCode = firstSceneFailed ? 2 : 0;
+        }
+        catch (Exception e)
+        {
+            log.Write($"The screenshot could not be saved to '{options.screenshot}': {e.Message}");
+            exitCode = 1;
+        }
+        Exit();
+    }
+
+    void BenchStep()
+    {
+        long tick = Stopwatch.GetTimestamp();
+        double ms = (tick - benchLastTick) * 1000.0 / Stopwatch.Frequency;
+        benchLastTick = tick;
+        benchFrameInPhase++;
+        int n = options.benchFrames;
+        switch (benchPhase)
+        {
+            case 0: // warm-up of the scene
+                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); }
+                break;
+            case 1:
+                sceneStats.Add(ms);
+                if (benchFrameInPhase >= n)
+                {
+                    log.Write($"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame");
+                    benchPhase = 2; benchFrameInPhase = 0;
+                    StartWorld(loadScene: false);
+                }
+                break;
+            case 2:
+                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); }
+                break;
+            case 3:
+                emptyStats.Add(ms);
+                if (benchFrameInPhase >= n) FinishBench();
+                break;
+        }
+    }
+
+    string SceneLabel() => "scene " + (options.scene ?? "(first scene)");
+
+    void FinishBench()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        log.Write($"Bench at {pp.BackBufferWidth} x {pp.BackBufferHeight} on '{GraphicsAdapter.DefaultAdapter.Description}':");
+        log.Write("  " + sceneStats.Summary());
+        log.Write("  " + emptyStats.Summary());
+        log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
+        exitCode = firstSceneFailed ? 2 : 0;
+        Exit();
+    }
+
+    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_MinimizeWindow(IntPtr window);
+    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_RestoreWindow(IntPtr window);
+
+    /// <summary>Puts the window through what players do to it: resize, fullscreen and back, minimise and restore.</summary>
+    void ExerciseWindow(int f)
+    {
+        switch (f)
+        {
+            case 5: SetWindowSize(900, 500); break;
+            case 10: ToggleFullscreen(); break;
+            case 15: ToggleFullscreen(); break;
+            case 20: Minimise(true); break;
+            case 25: Minimise(false); break;
+            case 28: SetWindowSize(320, 200); break;
+            case 32: SetWindowSize(options.width, options.height); break;
+        }
+    }
+
+    void SetWindowSize(int w, int h)
+    {
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        graphics.ApplyChanges();
+        log.Write($"Window: resized to {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
+    }
+
+    void Minimise(bool down)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (down) SDL_MinimizeWindow(Window.Handle); else SDL_RestoreWindow(Window.Handle);
+            log.Write(down ? "Window: minimised" : "Window: restored");
+        }
+        catch (Exception e) { Report("minimise", $"Minimising the window failed: {e.Message}"); }
+    }
+
+    /// <summary>Logs a failure once per kind, so a fault in every frame does not flood the log.</summary>
+    void Report(string kind, string message)
+    {
+        if (reportedFailures.Add(kind)) log.Write(message);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        audio?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,75 @@
+using FontStashSharp;
+using Velmor.Engine;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// The fonts shipped in the resource folder (Fonts/DejaVuSans.ttf and its bold face), rasterised by FontStashSharp
+/// on demand. Without the regular face text cannot be drawn: that is logged once, and the renderers draw a row of
+/// boxes where the text would be so the gap is visible.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    public const string RegularPath = "Fonts/DejaVuSans";
+    public const string BoldPath = "Fonts/DejaVuSans-Bold";
+
+    readonly FontSystem regular;
+    readonly FontSystem bold;
+    readonly Dictionary<int, DynamicSpriteFont> regularSizes = new();
+    readonly Dictionary<int, DynamicSpriteFont> boldSizes = new();
+
+    public bool available => regular != null;
+
+    public FontLibrary(Resources resources, DebugLog log)
+    {
+        regular = Load(resources, log, RegularPath);
+        if (regular == null)
+        {
+            log.Write($"Font '{RegularPath}.ttf' is missing or unreadable in the resource folder '{resources.root}'; text is shown as placeholder boxes");
+            return;
+        }
+        bold = Load(resources, log, BoldPath);
+        if (bold == null) log.Write($"Font '{BoldPath}.ttf' is missing or unreadable; bold text uses the regular face");
+    }
+
+    static FontSystem Load(Resources resources, DebugLog log, string path)
+    {
+        var full = resources.FullPath(path, ".ttf");
+        if (full == null || !File.Exists(full)) return null;
+        try
+        {
+            var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+            fs.AddFont(File.ReadAllBytes(full));
+            fs.DefaultCharacter = '?';
+            // Fail here, not in the middle of a frame, when the file is not a font.
+            fs.GetFont(16).MeasureString("Ag");
+            return fs;
+        }
+        catch (Exception e)
+        {
+            log.Write($"Font '{path}.ttf' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The face at a pixel size (rounded to whole pixels so the glyph atlas is not flooded), or null without fonts.</summary>
+    public DynamicSpriteFont Get(float pixelSize, bool wantBold)
+    {
+        if (regular == null) return null;
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+        var system = wantBold && bold != null ? bold : regular;
+        var sizes = system == bold ? boldSizes : regularSizes;
+        if (!sizes.TryGetValue(px, out var font))
+        {
+            font = system.GetFont(px);
+            sizes[px] = font;
+        }
+        return font;
+    }
+
+    public void Dispose()
+    {
+        regular?.Dispose();
+        bold?.Dispose();
+    }
+}

@@ -1,0 +1,245 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using EngineTexture = Velmor.Engine.Texture2D;
+using Velmor.Engine;
+
+namespace Velmor.Desktop;
+
+/// <summary>A mesh uploaded once: vertex and index buffers, kept until the mesh's arrays are replaced.</summary>
+internal sealed class GpuMesh : IDisposable
+{
+    public VertexBuffer vertices;
+    public IndexBuffer indices;
+    public int primitiveCount;
+    public int vertexCount;
+    public System.Numerics.Vector2 tiling;
+    public object sourceVertices, sourceIndices, sourceUv;
+
+    public void Dispose()
+    {
+        vertices?.Dispose();
+        indices?.Dispose();
+    }
+}
+
+/// <summary>A texture uploaded once with its mip levels, re-uploaded when the engine bumps its version.</summary>
+internal sealed class GpuTexture
+{
+    public XnaTexture texture;
+    public int version;
+    public int width, height;
+    public bool hasTransparency;
+}
+
+/// <summary>
+/// GPU copies of the engine's meshes and textures. Entries hang off the engine objects weakly, so a mesh or
+/// picture that the game lets go of takes its GPU copy with it; nothing is uploaded twice per frame.
+/// </summary>
+internal sealed class GpuCache : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly ConditionalWeakTable<Mesh, List<GpuMesh>> meshes = new();
+    readonly ConditionalWeakTable<EngineTexture, GpuTexture> textures = new();
+    readonly ConditionalWeakTable<RenderTexture, RenderTarget2D> targets = new();
+    readonly List<IDisposable> owned = new();
+
+    public XnaTexture white { get; }
+    public XnaTexture particleDot { get; }
+
+    public GpuCache(GraphicsDevice device)
+    {
+        this.device = device;
+        white = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
+        white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+        particleDot = MakeDot(device, 32);
+        owned.Add(white);
+        owned.Add(particleDot);
+    }
+
+    /// <summary>A soft round dot, premultiplied white, for particles.</summary>
+    static XnaTexture MakeDot(GraphicsDevice device, int n)
+    {
+        var px = new Microsoft.Xna.Framework.Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                byte b = (byte)(a * 255);
+                px[y * n + x] = new Microsoft.Xna.Framework.Color(b, b, b, b);
+            }
+        var t = new XnaTexture(device, n, n, false, SurfaceFormat.Color);
+        t.SetData(px);
+        return t;
+    }
+
+    public GpuMesh Mesh(Mesh mesh, System.Numerics.Vector2 tiling)
+    {
+        var list = meshes.GetValue(mesh, static _ => new List<GpuMesh>(1));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.tiling != tiling) continue;
+            if (ReferenceEquals(g.sourceVertices, mesh.vertices) && ReferenceEquals(g.sourceIndices, mesh.indices) && ReferenceEquals(g.sourceUv, mesh.uv)) return g;
+            g.Dispose();
+            list.RemoveAt(i);
+            break;
+        }
+        var built = Build(mesh, tiling);
+        if (built != null) list.Add(built);
+        return built;
+    }
+
+    GpuMesh Build(Mesh mesh, System.Numerics.Vector2 tiling)
+    {
+        var v = mesh.vertices;
+        var idx = mesh.indices;
+        if (v == null || idx == null || v.Length == 0 || idx.Length < 3) return null;
+        var normals = mesh.normals != null && mesh.normals.Length == v.Length ? mesh.normals : ComputeNormals(v, idx);
+        var uv = mesh.uv;
+        var data = new VertexPositionNormalTexture[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var t = uv != null && i < uv.Length ? uv[i] * tiling : System.Numerics.Vector2.Zero;
+            data[i] = new VertexPositionNormalTexture(Xna.V3(v[i]), Xna.V3(normals[i]), new Microsoft.Xna.Framework.Vector2(t.X, t.Y));
+        }
+        var g = new GpuMesh
+        {
+            vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, v.Length, BufferUsage.WriteOnly),
+            tiling = tiling,
+            vertexCount = v.Length,
+            primitiveCount = idx.Length / 3,
+            sourceVertices = mesh.vertices,
+            sourceIndices = mesh.indices,
+            sourceUv = mesh.uv,
+        };
+        g.vertices.SetData(data);
+        int count = g.primitiveCount * 3;
+        bool fits16 = v.Length <= ushort.MaxValue;
+        g.indices = new IndexBuffer(device, fits16 ? IndexElementSize.SixteenBits : IndexElementSize.ThirtyTwoBits, count, BufferUsage.WriteOnly);
+        if (fits16)
+        {
+            var s = new short[count];
+            for (int i = 0; i < count; i++) s[i] = (short)(ushort)Math.Clamp(idx[i], 0, v.Length - 1);
+            g.indices.SetData(s);
+        }
+        else
+        {
+            var s = new int[count];
+            for (int i = 0; i < count; i++) s[i] = Math.Clamp(idx[i], 0, v.Length - 1);
+            g.indices.SetData(s);
+        }
+        return g;
+    }
+
+    /// <summary>Smooth normals from the triangles, for model meshes that come without any.</summary>
+    static System.Numerics.Vector3[] ComputeNormals(System.Numerics.Vector3[] v, int[] idx)
+    {
+        var n = new System.Numerics.Vector3[v.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var f = System.Numerics.Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-12f ? System.Numerics.Vector3.Normalize(n[i]) : System.Numerics.Vector3.UnitY;
+        return n;
+    }
+
+    /// <summary>The GPU picture for an engine texture: a render target for render textures, an upload otherwise.</summary>
+    public XnaTexture Texture(EngineTexture texture, out bool hasTransparency)
+    {
+        hasTransparency = false;
+        if (texture == null) return null;
+        if (texture is RenderTexture rt) return RenderTarget(rt);
+        var g = textures.GetValue(texture, static _ => new GpuTexture { version = int.MinValue });
+        if (g.texture == null || g.version != texture.version || g.width != texture.width || g.height != texture.height)
+            Upload(texture, g);
+        hasTransparency = g.hasTransparency;
+        return g.texture;
+    }
+
+    void Upload(EngineTexture source, GpuTexture g)
+    {
+        int w = source.width, h = source.height;
+        var px = source.pixels;
+        g.version = source.version;
+        g.width = w;
+        g.height = h;
+        if (w <= 0 || h <= 0 || px == null || px.Length < w * h * 4)
+        {
+            g.texture?.Dispose();
+            g.texture = white;
+            return;
+        }
+        // Placeholders stay crisp (point-like checkers) without mips; real pictures get a full chain.
+        bool mips = !source.isPlaceholder && w > 1 && h > 1;
+        var level = new byte[w * h * 4];
+        bool transparent = false;
+        for (int i = 0; i < level.Length; i += 4)
+        {
+            byte a = px[i + 3];
+            if (a < 250) transparent = true;
+            // Premultiplied alpha: one blend mode for every picture, and no dark fringes when filtered.
+            level[i] = (byte)((px[i] * a + 127) / 255);
+            level[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            level[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+            level[i + 3] = a;
+        }
+        g.hasTransparency = transparent;
+        if (g.texture != null && g.texture != white && (g.texture.Width != w || g.texture.Height != h || g.texture.LevelCount > 1 != mips))
+        {
+            g.texture.Dispose();
+            g.texture = null;
+        }
+        if (g.texture == null || g.texture == white) g.texture = new XnaTexture(device, w, h, mips, SurfaceFormat.Color);
+        g.texture.SetData(0, null, level, 0, level.Length);
+        if (!mips) return;
+        int lw = w, lh = h;
+        for (int lv = 1; lv < g.texture.LevelCount; lv++)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            var next = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(x * 2, lw - 1), x1 = Math.Min(x * 2 + 1, lw - 1);
+                    int y0 = Math.Min(y * 2, lh - 1), y1 = Math.Min(y * 2 + 1, lh - 1);
+                    int o = (y * nw + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        next[o + c] = (byte)((level[(y0 * lw + x0) * 4 + c] + level[(y0 * lw + x1) * 4 + c] +
+                                              level[(y1 * lw + x0) * 4 + c] + level[(y1 * lw + x1) * 4 + c] + 2) / 4);
+                }
+            g.texture.SetData(lv, null, next, 0, next.Length);
+            level = next;
+            lw = nw;
+            lh = nh;
+        }
+    }
+
+    /// <summary>The render target a camera draws a render texture into; recreated when the texture's size changes.</summary>
+    public RenderTarget2D RenderTarget(RenderTexture texture)
+    {
+        int w = Math.Max(1, texture.width), h = Math.Max(1, texture.height);
+        if (targets.TryGetValue(texture, out var rt))
+        {
+            if (!rt.IsDisposed && rt.Width == w && rt.Height == h) return rt;
+            targets.Remove(texture);
+            rt.Dispose();
+        }
+        rt = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+        targets.Add(texture, rt);
+        return rt;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+    }
+}

@@ -1,0 +1,544 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using Velmor.Engine;
+using N = System.Numerics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using Camera = Velmor.Engine.Camera;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Draws a world with MonoGame. Cameras draw in depth order (those rendering into textures first, so the pictures
+/// they make are fresh when the screen cameras show them), each into its viewport or texture: opaque meshes front
+/// to back with a directional light and ambient light, then everything see-through (transparent meshes, sprites,
+/// 3D text, particles) back to front. The interface canvases go on top, in sort order.
+///
+/// The engine is left-handed (z forward). Rather than mirroring every object into MonoGame's right-handed space,
+/// the camera uses a left-handed projection: the picture is the same, and the engine's clockwise front faces stay
+/// clockwise on screen, which is what MonoGame's default back-face culling keeps.
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IDisposable
+{
+    enum ItemKind : byte { Mesh, Sprite, Text, Particles }
+
+    struct DrawItem
+    {
+        public ItemKind kind;
+        public Component component;
+        public float depth;
+        public int order;
+    }
+
+    readonly GraphicsDevice device;
+    readonly DebugLog log;
+    readonly GpuCache cache;
+    readonly QuadBatch quads;
+    readonly FontLibrary fonts;
+    readonly BasicEffect meshEffect;
+    readonly UIRenderer ui;
+    readonly BoundingFrustumBox frustum = new();
+
+    readonly List<Camera> cameraOrder = new();
+    readonly List<DrawItem> opaque = new(256);
+    readonly List<DrawItem> transparent = new(256);
+    readonly List<Light> directionalLights = new();
+    readonly List<Light> pointLights = new();
+    readonly ConditionalWeakTable<TextMesh, TextLines> textCache = new();
+    readonly List<string> scratchLines = new();
+
+    static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.depth.CompareTo(b.depth);
+    static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth);
+    static readonly Comparison<Camera> ByDepth = static (a, b) =>
+    {
+        bool at = a.targetTexture != null, bt = b.targetTexture != null;
+        if (at != bt) return at ? -1 : 1;
+        return a.depth.CompareTo(b.depth);
+    };
+
+    XMatrix view, projection;
+    N.Vector3 cameraPosition, cameraForward, cameraRight, cameraUp;
+    float viewportHeight, tanHalfFov;
+    bool orthographic;
+    float orthoSize;
+    bool quadsOpen;
+
+    /// <summary>Draw calls of the last frame (meshes plus quad runs), for the benchmark report.</summary>
+    public int lastDrawCalls { get; private set; }
+
+    public MonoGameRenderer(GraphicsDevice device, Resources resources, DebugLog log)
+    {
+        this.device = device;
+        this.log = log;
+        cache = new GpuCache(device);
+        quads = new QuadBatch(device);
+        fonts = new FontLibrary(resources, log);
+        meshEffect = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularPower = 24f };
+        ui = new UIRenderer(device, cache, quads, fonts);
+    }
+
+    internal FontLibrary fontLibrary => fonts;
+
+    public void Render(World world)
+    {
+        var pp = device.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (width <= 0 || height <= 0) return;
+        int meshDraws = 0;
+        quads.drawCalls = 0;
+
+        GatherLights(world.rendering);
+        cameraOrder.Clear();
+        foreach (var c in world.rendering.cameras)
+            if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
+        // A stable sort keeps cameras of equal depth in the order they were created.
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && ByDepth(cameraOrder[j], c) > 0) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+
+        bool screenCleared = false;
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.targetTexture == null && !screenCleared)
+            {
+                // Whatever a camera's clear flags, the screen starts a frame black rather than with last frame's leftovers.
+                device.SetRenderTarget(null);
+                device.Viewport = new Viewport(0, 0, width, height);
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                screenCleared = true;
+            }
+            meshDraws += RenderCamera(world, cam, width, height);
+        }
+
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, width, height);
+        if (!screenCleared) device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        ui.Draw(world, width, height);
+        lastDrawCalls = meshDraws + quads.drawCalls;
+    }
+
+    void GatherLights(RenderRegistry registry)
+    {
+        directionalLights.Clear();
+        pointLights.Clear();
+        foreach (var l in registry.lights)
+        {
+            if (!l.enabled || !l.gameObject.activeInHierarchy || l.intensity <= 0f) continue;
+            (l.type == LightType.Directional ? directionalLights : pointLights).Add(l);
+        }
+    }
+
+    int RenderCamera(World world, Camera cam, int bbWidth, int bbHeight)
+    {
+        RenderTarget2D target = cam.targetTexture != null ? cache.RenderTarget(cam.targetTexture) : null;
+        device.SetRenderTarget(target);
+        Viewport vp;
+        if (target != null) vp = new Viewport(0, 0, target.Width, target.Height);
+        else
+        {
+            // The engine's viewport is fractions from the bottom left; MonoGame's is pixels from the top left.
+            var v = cam.viewport;
+            int x0 = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * bbWidth);
+            int x1 = (int)MathF.Round(Math.Clamp(v.X + v.Z, 0f, 1f) * bbWidth);
+            int y0 = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * bbHeight);
+            int y1 = (int)MathF.Round(Math.Clamp(v.Y + v.W, 0f, 1f) * bbHeight);
+            if (x1 <= x0 || y1 <= y0) return 0;
+            vp = new Viewport(x0, bbHeight - y1, x1 - x0, y1 - y0);
+        }
+        device.Viewport = vp;
+        switch (cam.clearFlags)
+        {
+            case CameraClear.SolidColor:
+                var bg = cam.backgroundColor;
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new XColor(bg.r, bg.g, bg.b, bg.a), 1f, 0);
+                break;
+            case CameraClear.DepthOnly:
+                device.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                break;
+        }
+
+        SetupCamera(cam, vp);
+        var registry = world.rendering;
+
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in registry.meshes)
+        {
+            if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer)) continue;
+            var m = r.transform.localToWorldMatrix;
+            var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
+            float radius = r.mesh.boundsSize.Length() * 0.5f * MaxScale(m);
+            if (!frustum.Intersects(center, radius)) continue;
+            var mat = r.material ?? DefaultMaterial;
+            bool texTransparent = false;
+            if (mat.texture != null) cache.Texture(mat.texture, out texTransparent);
+            var item = new DrawItem { kind = ItemKind.Mesh, component = r, depth = Depth(center) };
+            if (mat.color.a < 0.999f || texTransparent) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        foreach (var s in registry.sprites)
+        {
+            if (!s.isVisible || s.sprite == null || s.color.a <= 0f || !cam.DrawsLayer(s.gameObject.layer)) continue;
+            float d = Depth(s.transform.position);
+            if (!orthographic && d < cam.nearClipPlane * 0.5f && d < -MaxScale(s.transform.localToWorldMatrix) * 4f) continue;
+            transparent.Add(new DrawItem { kind = ItemKind.Sprite, component = s, depth = d, order = s.sortingOrder });
+        }
+        foreach (var t in registry.texts)
+        {
+            if (!t.isVisible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !cam.DrawsLayer(t.gameObject.layer)) continue;
+            float d = Depth(t.transform.position);
+            if (!orthographic && d <= cam.nearClipPlane) continue;
+            transparent.Add(new DrawItem { kind = ItemKind.Text, component = t, depth = d });
+        }
+        foreach (var p in registry.particles)
+        {
+            if (!p.isActiveAndEnabled || p.particleCount == 0 || !cam.DrawsLayer(p.gameObject.layer)) continue;
+            transparent.Add(new DrawItem { kind = ItemKind.Particles, component = p, depth = Depth(p.transform.position) });
+        }
+
+        int draws = 0;
+        opaque.Sort(FrontToBack);
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
+        foreach (var item in opaque) draws += DrawMesh((MeshRenderer)item.component);
+
+        SortStable(transparent);
+        quadsOpen = false;
+        foreach (var item in transparent)
+        {
+            switch (item.kind)
+            {
+                case ItemKind.Mesh:
+                    CloseQuads();
+                    device.BlendState = BlendState.AlphaBlend;
+                    device.DepthStencilState = DepthStencilState.DepthRead;
+                    draws += DrawMesh((MeshRenderer)item.component);
+                    break;
+                case ItemKind.Sprite: OpenQuads(); DrawSprite((SpriteRenderer)item.component); break;
+                case ItemKind.Text: OpenQuads(); DrawText((TextMesh)item.component); break;
+                case ItemKind.Particles: OpenQuads(); DrawParticles((ParticleEffect)item.component); break;
+            }
+        }
+        CloseQuads();
+        return draws;
+    }
+
+    static readonly Material DefaultMaterial = new();
+
+    /// <summary>Insertion sort: stable (equal items keep their registration order) and allocation free.</summary>
+    static void SortStable(List<DrawItem> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && BackToFront(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    void OpenQuads()
+    {
+        if (quadsOpen) return;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.DepthRead;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        quads.Begin(view, projection);
+        quadsOpen = true;
+    }
+
+    void CloseQuads()
+    {
+        if (!quadsOpen) return;
+        quads.Flush();
+        quadsOpen = false;
+    }
+
+    void SetupCamera(Camera cam, Viewport vp)
+    {
+        var t = cam.transform;
+        var rot = t.rotation;
+        cameraPosition = t.position;
+        cameraForward = N.Vector3.Transform(N.Vector3.UnitZ, rot);
+        cameraRight = N.Vector3.Transform(N.Vector3.UnitX, rot);
+        cameraUp = N.Vector3.Transform(N.Vector3.UnitY, rot);
+        var camWorld = N.Matrix4x4.CreateFromQuaternion(rot) * N.Matrix4x4.CreateTranslation(cameraPosition);
+        N.Matrix4x4.Invert(camWorld, out var v);
+        float aspect = vp.Height == 0 ? 1f : vp.Width / (float)vp.Height;
+        float near = MathF.Max(1e-4f, cam.nearClipPlane);
+        float far = MathF.Max(near * 1.01f, cam.farClipPlane);
+        orthographic = cam.orthographic;
+        orthoSize = MathF.Max(1e-4f, cam.orthographicSize);
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        tanHalfFov = MathF.Tan(fov * 0.5f);
+        var p = orthographic
+            ? N.Matrix4x4.CreateOrthographicLeftHanded(2f * orthoSize * aspect, 2f * orthoSize, near, far)
+            : N.Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
+        view = Xna.M(v);
+        projection = Xna.M(p);
+        viewportHeight = vp.Height;
+        frustum.Set(v * p);
+        meshEffect.View = view;
+        meshEffect.Projection = projection;
+        meshEffect.AmbientLightColor = XVector3.Zero;
+    }
+
+    float Depth(N.Vector3 worldPoint) => N.Vector3.Dot(worldPoint - cameraPosition, cameraForward);
+
+    static float MaxScale(in N.Matrix4x4 m)
+    {
+        float sx = new N.Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new N.Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new N.Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    int DrawMesh(MeshRenderer r)
+    {
+        var mat = r.material ?? DefaultMaterial;
+        var g = cache.Mesh(r.mesh, mat.tiling);
+        if (g == null) return 0;
+        var m = r.transform.localToWorldMatrix;
+        meshEffect.World = Xna.M(m);
+        var c = mat.color;
+        float a = Math.Clamp(c.a, 0f, 1f);
+        // Premultiplied like every other see-through surface (a no-op for opaque ones).
+        meshEffect.DiffuseColor = new XVector3(c.r * a, c.g * a, c.b * a);
+        meshEffect.Alpha = a;
+        Microsoft.Xna.Framework.Graphics.Texture2D tex = null;
+        if (mat.texture != null) tex = cache.Texture(mat.texture, out _);
+        meshEffect.TextureEnabled = tex != null;
+        meshEffect.Texture = tex;
+        device.SamplerStates[0] = mat.texture != null && mat.texture.isPlaceholder ? SamplerState.PointWrap : SamplerState.LinearWrap;
+        if (mat.unlit) meshEffect.LightingEnabled = false;
+        else
+        {
+            meshEffect.LightingEnabled = true;
+            var amb = r.world.rendering.ambientColor;
+            meshEffect.AmbientLightColor = new XVector3(amb.r, amb.g, amb.b);
+            ApplyLights(N.Vector3.Transform(r.mesh.boundsCenter, m));
+        }
+        // A mirrored object (negative scale) turns its triangles round on screen.
+        device.RasterizerState = m.GetDeterminant() < 0 ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
+        device.SetVertexBuffer(g.vertices);
+        device.Indices = g.indices;
+        meshEffect.CurrentTechnique.Passes[0].Apply();
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, g.primitiveCount);
+        return 1;
+    }
+
+    /// <summary>
+    /// Up to three lights per mesh: the directional lights first, then the point lights that reach the mesh most
+    /// strongly, each treated as a directional light from where it stands towards the mesh's centre and dimmed by
+    /// distance. Cheap, and enough for a lamp to brighten the side of a room it stands in.
+    /// </summary>
+    void ApplyLights(N.Vector3 center)
+    {
+        int n = 0;
+        for (int i = 0; i < directionalLights.Count && n < 3; i++)
+        {
+            var l = directionalLights[i];
+            SetLight(n++, l.transform.forward, l.color, l.intensity);
+        }
+        if (n < 3 && pointLights.Count > 0)
+        {
+            Span<int> best = stackalloc int[3];
+            Span<float> strength = stackalloc float[3];
+            int found = 0;
+            for (int i = 0; i < pointLights.Count; i++)
+            {
+                var l = pointLights[i];
+                float d = N.Vector3.Distance(l.transform.position, center);
+                float range = MathF.Max(0.01f, l.range);
+                if (d >= range) continue;
+                float f = 1f - d / range;
+                float s = f * f * l.intensity;
+                int slot = found < 3 - n ? found++ : -1;
+                if (slot < 0)
+                {
+                    int weakest = 0;
+                    for (int k = 1; k < found; k++) if (strength[k] < strength[weakest]) weakest = k;
+                    if (strength[weakest] >= s) continue;
+                    slot = weakest;
+                }
+                best[slot] = i;
+                strength[slot] = s;
+            }
+            for (int k = 0; k < found; k++)
+            {
+                var l = pointLights[best[k]];
+                var dir = center - l.transform.position;
+                dir = dir.LengthSquared() < 1e-8f ? -N.Vector3.UnitY : N.Vector3.Normalize(dir);
+                SetLight(n++, dir, l.color, strength[k]);
+            }
+        }
+        for (; n < 3; n++) Light(n).Enabled = false;
+    }
+
+    DirectionalLight Light(int i) => i switch { 0 => meshEffect.DirectionalLight0, 1 => meshEffect.DirectionalLight1, _ => meshEffect.DirectionalLight2 };
+
+    void SetLight(int i, N.Vector3 direction, Velmor.Engine.Color color, float intensity)
+    {
+        var l = Light(i);
+        l.Enabled = true;
+        l.Direction = Xna.V3(direction);
+        l.DiffuseColor = new XVector3(color.r, color.g, color.b) * intensity;
+        l.SpecularColor = new XVector3(color.r, color.g, color.b) * (intensity * 0.18f);
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.sprite;
+        var tex = cache.Texture(sprite.texture, out _) ?? cache.white;
+        var m = s.transform.localToWorldMatrix;
+        var size = sprite.worldSize;
+        float x0 = -sprite.pivot.X * size.X, x1 = (1f - sprite.pivot.X) * size.X;
+        float y0 = -sprite.pivot.Y * size.Y, y1 = (1f - sprite.pivot.Y) * size.Y;
+        int tw = Math.Max(1, sprite.texture?.width ?? 1), th = Math.Max(1, sprite.texture?.height ?? 1);
+        float u0 = sprite.x / (float)tw, u1 = (sprite.x + sprite.width) / (float)tw;
+        float v0 = sprite.y / (float)th, v1 = (sprite.y + sprite.height) / (float)th;
+        if (s.flipX) (u0, u1) = (u1, u0);
+        if (s.flipY) (v0, v1) = (v1, v0);
+        quads.Add(tex,
+            Xna.V3(N.Vector3.Transform(new N.Vector3(x0, y1, 0), m)),
+            Xna.V3(N.Vector3.Transform(new N.Vector3(x1, y1, 0), m)),
+            Xna.V3(N.Vector3.Transform(new N.Vector3(x0, y0, 0), m)),
+            Xna.V3(N.Vector3.Transform(new N.Vector3(x1, y0, 0), m)),
+            Xna.Premultiplied(s.color), new XVector2(u0, v0), new XVector2(u1, v1));
+    }
+
+    sealed class TextLines
+    {
+        public string text;
+        public int pixelSize;
+        public bool bold;
+        public string[] lines = Array.Empty<string>();
+        public float[] widths = Array.Empty<float>();
+    }
+
+    static readonly int[] TextSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
+
+    void DrawText(TextMesh t)
+    {
+        var m = t.transform.localToWorldMatrix;
+        float worldHeight = MathF.Max(1e-5f, t.characterSize * MaxScale(m));
+        // Rasterise at about the size the text covers on screen, so near text is sharp and far text is not a blur of a huge atlas.
+        float depth = MathF.Max(1e-3f, Depth(t.transform.position));
+        float screenPx = orthographic
+            ? worldHeight * viewportHeight / (2f * orthoSize)
+            : worldHeight * viewportHeight / (2f * tanHalfFov * depth);
+        int px = TextSizes[^1];
+        foreach (var size in TextSizes) if (size >= screenPx * 1.25f) { px = size; break; }
+
+        var font = fonts.Get(px, t.bold);
+        var lines = textCache.GetValue(t, static _ => new TextLines());
+        if (!ReferenceEquals(lines.text, t.text) || lines.pixelSize != px || lines.bold != t.bold)
+        {
+            lines.text = t.text;
+            lines.pixelSize = px;
+            lines.bold = t.bold;
+            lines.lines = t.text.Replace("\r\n", "\n").Split('\n');
+            lines.widths = new float[lines.lines.Length];
+            for (int i = 0; i < lines.lines.Length; i++)
+                lines.widths[i] = font != null ? font.MeasureString(lines.lines[i]).X : lines.lines[i].Length * px * 0.6f;
+        }
+        float lineHeight = font?.LineHeight ?? px;
+        float scale = t.characterSize / lineHeight;
+        float blockWidth = 0;
+        foreach (var w in lines.widths) blockWidth = MathF.Max(blockWidth, w);
+        float blockHeight = lineHeight * lines.lines.Length;
+        int anchor = (int)t.anchor;
+        float ax = (anchor % 3) * 0.5f, ay = (anchor / 3) * 0.5f;
+
+        // Text pixels run right and down; the object's local plane runs right and up, seen from its -z side.
+        var toWorld = XMatrix.CreateScale(scale, -scale, 1f) * Xna.M(m);
+        var color = Xna.Premultiplied(t.color);
+        for (int i = 0; i < lines.lines.Length; i++)
+        {
+            float x = -blockWidth * ax + (blockWidth - lines.widths[i]) * ax;
+            float y = -blockHeight * ay + i * lineHeight;
+            if (font != null)
+            {
+                quads.glyphTransform = toWorld;
+                font.DrawText(quads, lines.lines[i], new XVector2(x, y), color);
+            }
+            else DrawMissingGlyphs(lines.lines[i], x, y, px, toWorld, color);
+        }
+        quads.glyphTransform = XMatrix.Identity;
+    }
+
+    /// <summary>Boxes in place of letters when no font could be loaded, so the missing text is obvious.</summary>
+    void DrawMissingGlyphs(string line, float x, float y, float px, in XMatrix toWorld, XColor color)
+    {
+        for (int i = 0; i < line.Length; i++, x += px * 0.6f)
+        {
+            if (char.IsWhiteSpace(line[i])) continue;
+            var tl = XVector3.Transform(new XVector3(x, y + px * 0.15f, 0), toWorld);
+            var tr = XVector3.Transform(new XVector3(x + px * 0.5f, y + px * 0.15f, 0), toWorld);
+            var bl = XVector3.Transform(new XVector3(x, y + px * 0.85f, 0), toWorld);
+            var br = XVector3.Transform(new XVector3(x + px * 0.5f, y + px * 0.85f, 0), toWorld);
+            quads.Add(cache.white, tl, tr, bl, br, color * 0.6f, XVector2.Zero, XVector2.One);
+        }
+    }
+
+    void DrawParticles(ParticleEffect effect)
+    {
+        var right = Xna.V3(cameraRight);
+        var up = Xna.V3(cameraUp);
+        foreach (ref readonly var p in effect.liveParticles)
+        {
+            float h = p.size * 0.5f;
+            var c = Xna.V3(p.position);
+            var r = right * h;
+            var u = up * h;
+            quads.Add(cache.particleDot, c - r + u, c + r + u, c - r - u, c + r - u,
+                Xna.Premultiplied(effect.ColorAt(p)), XVector2.Zero, XVector2.One);
+        }
+    }
+
+    public void Dispose()
+    {
+        meshEffect.Dispose();
+        quads.Dispose();
+        fonts.Dispose();
+        cache.Dispose();
+    }
+}
+
+/// <summary>The six planes of a view-projection, for dropping meshes wholly outside a camera's view.</summary>
+internal sealed class BoundingFrustumBox
+{
+    readonly N.Vector4[] planes = new N.Vector4[6];
+
+    public void Set(in N.Matrix4x4 m)
+    {
+        // Clip space here is x, y in [-w, w] and z in [0, w] (a left-handed projection).
+        planes[0] = Normalize(new N.Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41));
+        planes[1] = Normalize(new N.Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41));
+        planes[2] = Normalize(new N.Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42));
+        planes[3] = Normalize(new N.Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42));
+        planes[4] = Normalize(new N.Vector4(m.M13, m.M23, m.M33, m.M43));
+        planes[5] = Normalize(new N.Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43));
+    }
+
+    static N.Vector4 Normalize(N.Vector4 p)
+    {
+        float len = new N.Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-12f ? p / len : p;
+    }
+
+    public bool Intersects(N.Vector3 center, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        return true;
+    }
+}
