@@ -33,6 +33,7 @@ public sealed class VelmorGame : Game
     BackBufferCapture capture;
     double lastFrameSeconds = -1;
     int frame;
+    double lastStepMs;
     int appliedFrameRate = -1;
     bool resizePending;
     Point windowedSize;
@@ -43,7 +44,7 @@ public sealed class VelmorGame : Game
     int benchPhase;
     int benchFrameInPhase;
     long benchLastTick;
-    FrameStats sceneStats, emptyStats;
+    FrameStats sceneStats, emptyStats, sceneSteps, emptySteps;
 
     /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
     public int exitCode { get; private set; }
@@ -225,6 +226,7 @@ public sealed class VelmorGame : Game
         double now = clock.Elapsed.TotalSeconds;
         double dt = lastFrameSeconds < 0 ? FixedStep : now - lastFrameSeconds;
         lastFrameSeconds = now;
+        long stepStart = Stopwatch.GetTimestamp();
         try
         {
             if (options.unattended) world.StepFixed(FixedStep);
@@ -232,6 +234,7 @@ public sealed class VelmorGame : Game
         }
         catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
         frame++;
+        lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
 
         if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
         else if (options.benchFrames > 0) BenchStep();
@@ -270,10 +273,11 @@ public sealed class VelmorGame : Game
         switch (benchPhase)
         {
             case 0: // warm-up of the scene
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); }
+                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); }
                 break;
             case 1:
                 sceneStats.Add(ms);
+                sceneSteps.Add(lastStepMs);
                 if (benchFrameInPhase >= n)
                 {
                     log.Write($"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame");
@@ -282,10 +286,11 @@ public sealed class VelmorGame : Game
                 }
                 break;
             case 2:
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); }
+                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); emptySteps = new FrameStats("  of which world step and draw submission"); }
                 break;
             case 3:
                 emptyStats.Add(ms);
+                emptySteps.Add(lastStepMs);
                 if (benchFrameInPhase >= n) FinishBench();
                 break;
         }
@@ -298,7 +303,9 @@ public sealed class VelmorGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         log.Write($"Bench at {pp.BackBufferWidth} x {pp.BackBufferHeight} on '{GraphicsAdapter.DefaultAdapter.Description}':");
         log.Write("  " + sceneStats.Summary());
+        log.Write("  " + sceneSteps.Summary());
         log.Write("  " + emptyStats.Summary());
+        log.Write("  " + emptySteps.Summary());
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
         exitCode = firstSceneFailed ? 2 : 0;

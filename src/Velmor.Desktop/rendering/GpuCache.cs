@@ -16,6 +16,12 @@ internal sealed class GpuMesh : IDisposable
     public System.Numerics.Vector2 tiling;
     public object sourceVertices, sourceIndices, sourceUv;
 
+    /// <summary>True when normals bend across triangles (spheres, cylinders); flat shapes light the same per vertex.</summary>
+    public bool curved;
+
+    /// <summary>The normals used for the upload (the mesh's own, or computed when it has none).</summary>
+    public System.Numerics.Vector3[] normals;
+
     public void Dispose()
     {
         vertices?.Dispose();
@@ -108,6 +114,8 @@ internal sealed class GpuCache : IDisposable
         }
         var g = new GpuMesh
         {
+            curved = IsCurved(normals, idx),
+            normals = normals,
             vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, v.Length, BufferUsage.WriteOnly),
             tiling = tiling,
             vertexCount = v.Length,
@@ -133,6 +141,17 @@ internal sealed class GpuCache : IDisposable
             g.indices.SetData(s);
         }
         return g;
+    }
+
+    static bool IsCurved(System.Numerics.Vector3[] n, int[] idx)
+    {
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
+            if (System.Numerics.Vector3.DistanceSquared(n[a], n[b]) > 1e-6f || System.Numerics.Vector3.DistanceSquared(n[a], n[c]) > 1e-6f) return true;
+        }
+        return false;
     }
 
     /// <summary>Smooth normals from the triangles, for model meshes that come without any.</summary>
@@ -177,7 +196,7 @@ internal sealed class GpuCache : IDisposable
             g.texture = white;
             return;
         }
-        // Placeholders stay crisp (point-like checkers) without mips; real pictures get a full chain.
+        // Placeholders stay crisp checkers without mips; real pictures get a full chain.
         bool mips = !source.isPlaceholder && w > 1 && h > 1;
         var level = new byte[w * h * 4];
         bool transparent = false;

@@ -38,6 +38,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly QuadBatch quads;
     readonly FontLibrary fonts;
     readonly BasicEffect meshEffect;
+    readonly BasicEffect batchEffect;
+    readonly StaticBatches batches;
     readonly UIRenderer ui;
     readonly BoundingFrustumBox frustum = new();
 
@@ -76,7 +78,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         cache = new GpuCache(device);
         quads = new QuadBatch(device);
         fonts = new FontLibrary(resources, log);
-        meshEffect = new BasicEffect(device) { PreferPerPixelLighting = true, SpecularPower = 24f };
+        meshEffect = new BasicEffect(device) { SpecularPower = 24f };
+        batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
+        batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
     }
 
@@ -91,6 +95,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         quads.drawCalls = 0;
 
         GatherLights(world.rendering);
+        batches.Update(world.rendering, pointLights);
         cameraOrder.Clear();
         foreach (var c in world.rendering.cameras)
             if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
@@ -108,11 +113,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             if (cam.targetTexture == null && !screenCleared)
             {
-                // Whatever a camera's clear flags, the screen starts a frame black rather than with last frame's leftovers.
-                device.SetRenderTarget(null);
-                device.Viewport = new Viewport(0, 0, width, height);
-                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                // Whatever a camera's clear flags, the screen starts a frame black rather than with last frame's
+                // leftovers; a first camera that clears the whole screen itself saves that pass.
                 screenCleared = true;
+                if (!(cam.clearFlags == CameraClear.SolidColor && CoversScreen(cam.viewport)))
+                {
+                    device.SetRenderTarget(null);
+                    device.Viewport = new Viewport(0, 0, width, height);
+                    device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                }
             }
             meshDraws += RenderCamera(world, cam, width, height);
         }
@@ -123,6 +132,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         ui.Draw(world, width, height);
         lastDrawCalls = meshDraws + quads.drawCalls;
     }
+
+    static bool CoversScreen(N.Vector4 v) => v.X <= 0f && v.Y <= 0f && v.X + v.Z >= 1f && v.Y + v.W >= 1f;
 
     void GatherLights(RenderRegistry registry)
     {
@@ -171,7 +182,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         transparent.Clear();
         foreach (var r in registry.meshes)
         {
-            if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer)) continue;
+            if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer) || batches.IsBatched(r)) continue;
             var m = r.transform.localToWorldMatrix;
             var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
             float radius = r.mesh.boundsSize.Length() * 0.5f * MaxScale(m);
@@ -208,6 +219,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
         foreach (var item in opaque) draws += DrawMesh((MeshRenderer)item.component);
+        draws += DrawBatches(cam, world.rendering.ambientColor);
 
         SortStable(transparent);
         quadsOpen = false;
@@ -288,7 +300,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         frustum.Set(v * p);
         meshEffect.View = view;
         meshEffect.Projection = projection;
-        meshEffect.AmbientLightColor = XVector3.Zero;
+        batchEffect.View = view;
+        batchEffect.Projection = projection;
     }
 
     float Depth(N.Vector3 worldPoint) => N.Vector3.Dot(worldPoint - cameraPosition, cameraForward);
@@ -317,14 +330,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (mat.texture != null) tex = cache.Texture(mat.texture, out _);
         meshEffect.TextureEnabled = tex != null;
         meshEffect.Texture = tex;
-        device.SamplerStates[0] = mat.texture != null && mat.texture.isPlaceholder ? SamplerState.PointWrap : SamplerState.LinearWrap;
+        device.SamplerStates[0] = SamplerFor(mat.texture);
         if (mat.unlit) meshEffect.LightingEnabled = false;
         else
         {
             meshEffect.LightingEnabled = true;
+            // Flat shapes light the same per vertex as per pixel (and cost far less on a software renderer);
+            // curved ones get per-pixel light for a round highlight.
+            meshEffect.PreferPerPixelLighting = g.curved;
             var amb = r.world.rendering.ambientColor;
             meshEffect.AmbientLightColor = new XVector3(amb.r, amb.g, amb.b);
-            ApplyLights(N.Vector3.Transform(r.mesh.boundsCenter, m));
+            ApplyLights(meshEffect, N.Vector3.Transform(r.mesh.boundsCenter, m), withPointLights: true);
         }
         // A mirrored object (negative scale) turns its triangles round on screen.
         device.RasterizerState = m.GetDeterminant() < 0 ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
@@ -335,20 +351,58 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         return 1;
     }
 
+    // Bilinear within the nearest mip level: close to trilinear filtering at a fraction of its cost in software.
+    static readonly SamplerState MeshSampler = new()
+    {
+        Filter = TextureFilter.LinearMipPoint, AddressU = TextureAddressMode.Wrap, AddressV = TextureAddressMode.Wrap,
+    };
+
+    static SamplerState SamplerFor(Velmor.Engine.Texture2D texture) =>
+        texture != null && texture.isPlaceholder ? SamplerState.PointWrap : MeshSampler;
+
+    int DrawBatches(Camera cam, Velmor.Engine.Color ambient)
+    {
+        int draws = 0;
+        var list = batches.batches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.vertices == null || !cam.DrawsLayer(b.layer) || !frustum.Intersects(b.center, b.radius)) continue;
+            Microsoft.Xna.Framework.Graphics.Texture2D tex = b.texture != null ? cache.Texture(b.texture, out _) : null;
+            batchEffect.TextureEnabled = tex != null;
+            batchEffect.Texture = tex;
+            device.SamplerStates[0] = SamplerFor(b.texture);
+            batchEffect.LightingEnabled = !b.unlit;
+            if (!b.unlit)
+            {
+                batchEffect.PreferPerPixelLighting = b.curved;
+                batchEffect.AmbientLightColor = new XVector3(ambient.r, ambient.g, ambient.b);
+                ApplyLights(batchEffect, b.center, withPointLights: false);
+            }
+            device.RasterizerState = RasterizerState.CullCounterClockwise;
+            device.SetVertexBuffer(b.vertices);
+            device.Indices = b.indices;
+            batchEffect.CurrentTechnique.Passes[0].Apply();
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
+            draws++;
+        }
+        return draws;
+    }
+
     /// <summary>
     /// Up to three lights per mesh: the directional lights first, then the point lights that reach the mesh most
     /// strongly, each treated as a directional light from where it stands towards the mesh's centre and dimmed by
     /// distance. Cheap, and enough for a lamp to brighten the side of a room it stands in.
     /// </summary>
-    void ApplyLights(N.Vector3 center)
+    void ApplyLights(BasicEffect effect, N.Vector3 center, bool withPointLights)
     {
         int n = 0;
         for (int i = 0; i < directionalLights.Count && n < 3; i++)
         {
             var l = directionalLights[i];
-            SetLight(n++, l.transform.forward, l.color, l.intensity);
+            SetLight(effect, n++, l.transform.forward, l.color, l.intensity);
         }
-        if (n < 3 && pointLights.Count > 0)
+        if (withPointLights && n < 3 && pointLights.Count > 0)
         {
             Span<int> best = stackalloc int[3];
             Span<float> strength = stackalloc float[3];
@@ -377,17 +431,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 var l = pointLights[best[k]];
                 var dir = center - l.transform.position;
                 dir = dir.LengthSquared() < 1e-8f ? -N.Vector3.UnitY : N.Vector3.Normalize(dir);
-                SetLight(n++, dir, l.color, strength[k]);
+                SetLight(effect, n++, dir, l.color, strength[k]);
             }
         }
-        for (; n < 3; n++) Light(n).Enabled = false;
+        for (; n < 3; n++) Light(effect, n).Enabled = false;
     }
 
-    DirectionalLight Light(int i) => i switch { 0 => meshEffect.DirectionalLight0, 1 => meshEffect.DirectionalLight1, _ => meshEffect.DirectionalLight2 };
+    static DirectionalLight Light(BasicEffect e, int i) => i switch { 0 => e.DirectionalLight0, 1 => e.DirectionalLight1, _ => e.DirectionalLight2 };
 
-    void SetLight(int i, N.Vector3 direction, Velmor.Engine.Color color, float intensity)
+    static void SetLight(BasicEffect effect, int i, N.Vector3 direction, Velmor.Engine.Color color, float intensity)
     {
-        var l = Light(i);
+        var l = Light(effect, i);
         l.Enabled = true;
         l.Direction = Xna.V3(direction);
         l.DiffuseColor = new XVector3(color.r, color.g, color.b) * intensity;
@@ -507,6 +561,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         meshEffect.Dispose();
+        batchEffect.Dispose();
+        batches.Dispose();
         quads.Dispose();
         fonts.Dispose();
         cache.Dispose();

@@ -1,0 +1,301 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using Velmor.Engine;
+using N = System.Numerics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using EngineTexture = Velmor.Engine.Texture2D;
+
+namespace Velmor.Desktop;
+
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct VertexPositionNormalColorTexture : IVertexType
+{
+    public XVector3 position;
+    public XVector3 normal;
+    public XColor color;
+    public XVector2 uv;
+
+    public static readonly VertexDeclaration Declaration = new(
+        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
+        new VertexElement(24, VertexElementFormat.Color, VertexElementUsage.Color, 0),
+        new VertexElement(28, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0));
+
+    VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+}
+
+/// <summary>
+/// Opaque meshes that have stood still for a while, merged per look (texture, tiling, lighting kind, layer) into
+/// world-space buffers with the colour in each vertex, so a furnished room costs a handful of draw calls instead
+/// of one per piece. Each frame every mesh is compared with what its batch holds; one that moves, changes its
+/// material or is hidden leaves its batch at once (the batch is rebuilt without it) and is drawn on its own until
+/// it has been still again for <see cref="SettleFrames"/> frames. Meshes lit by a point light are never batched,
+/// because their light depends on where each one stands.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    public const int SettleFrames = 20;
+
+    internal readonly record struct Key(EngineTexture texture, N.Vector2 tiling, bool unlit, bool curved, int layer, bool large);
+
+    /// <summary>Pieces at least this big (bounding radius in world units) are the room's shell: floors, walls, ceilings.</summary>
+    const float LargeRadius = 1.2f;
+
+    sealed class Tracked
+    {
+        public N.Matrix4x4 matrix;
+        public Velmor.Engine.Color color;
+        public EngineTexture texture;
+        public N.Vector2 tiling;
+        public bool unlit;
+        public int layer;
+        public Mesh mesh;
+        public object vertices, indices, uv;
+        public long stableSince;
+        public long seenFrame;
+        public Batch batch;
+    }
+
+    public sealed class Batch
+    {
+        internal Key key;
+        internal readonly List<MeshRenderer> members = new();
+        internal bool dirty = true;
+        public VertexBuffer vertices;
+        public IndexBuffer indices;
+        public int primitiveCount;
+        public N.Vector3 center;
+        public float radius;
+        public EngineTexture texture => key.texture;
+        public bool unlit => key.unlit;
+        public bool curved => key.curved;
+        public int layer => key.layer;
+
+        internal void Release()
+        {
+            vertices?.Dispose();
+            indices?.Dispose();
+            vertices = null;
+            indices = null;
+            primitiveCount = 0;
+        }
+    }
+
+    readonly GraphicsDevice device;
+    readonly GpuCache cache;
+    readonly ConditionalWeakTable<MeshRenderer, Tracked> tracked = new();
+    readonly Dictionary<Key, Batch> byKey = new();
+    readonly List<Batch> list = new();
+    readonly List<Key> emptied = new();
+    readonly List<VertexPositionNormalColorTexture> vertexScratch = new();
+    readonly List<int> indexScratch = new();
+    long frame;
+
+    public IReadOnlyList<Batch> batches => list;
+
+    /// <summary>Batches rebuilt since the counter was last reset (a still room rebuilds none).</summary>
+    public int rebuilds;
+
+    public StaticBatches(GraphicsDevice device, GpuCache cache)
+    {
+        this.device = device;
+        this.cache = cache;
+    }
+
+    /// <summary>True when the renderer is drawn by a batch this frame (and so must not be drawn on its own).</summary>
+    public bool IsBatched(MeshRenderer r) => tracked.TryGetValue(r, out var t) && t.batch != null && t.seenFrame == frame;
+
+    /// <summary>Brings the batches up to date with the registry; once per frame, before any camera draws.</summary>
+    public void Update(RenderRegistry registry, List<Light> pointLights)
+    {
+        frame++;
+        foreach (var r in registry.meshes)
+        {
+            var t = tracked.GetValue(r, static _ => new Tracked { stableSince = long.MaxValue });
+            t.seenFrame = frame;
+            bool eligible = Eligible(r, pointLights, out var gpu);
+            if (!eligible)
+            {
+                Leave(t, r);
+                t.stableSince = long.MaxValue;
+                continue;
+            }
+            var mat = r.material;
+            var m = r.transform.localToWorldMatrix;
+            bool same = t.stableSince != long.MaxValue && t.matrix == m && t.color == mat.color && ReferenceEquals(t.texture, mat.texture)
+                        && t.tiling == mat.tiling && t.unlit == mat.unlit && t.layer == r.gameObject.layer && ReferenceEquals(t.mesh, r.mesh)
+                        && ReferenceEquals(t.vertices, r.mesh.vertices) && ReferenceEquals(t.indices, r.mesh.indices) && ReferenceEquals(t.uv, r.mesh.uv);
+            if (!same)
+            {
+                Leave(t, r);
+                t.matrix = m; t.color = mat.color; t.texture = mat.texture; t.tiling = mat.tiling; t.unlit = mat.unlit;
+                t.layer = r.gameObject.layer; t.mesh = r.mesh; t.vertices = r.mesh.vertices; t.indices = r.mesh.indices; t.uv = r.mesh.uv;
+                t.stableSince = frame;
+                continue;
+            }
+            if (t.batch == null && frame - t.stableSince >= SettleFrames)
+            {
+                var key = new Key(mat.texture, mat.tiling, mat.unlit, gpu.curved, r.gameObject.layer, Radius(r) >= LargeRadius);
+                if (!byKey.TryGetValue(key, out var b))
+                {
+                    b = new Batch { key = key };
+                    byKey[key] = b;
+                    list.Add(b);
+                }
+                b.members.Add(r);
+                b.dirty = true;
+                t.batch = b;
+            }
+        }
+
+        emptied.Clear();
+        foreach (var b in list)
+        {
+            // Members that left the registry (destroyed, or from a world that is gone) were not seen this frame.
+            for (int i = b.members.Count - 1; i >= 0; i--)
+            {
+                var r = b.members[i];
+                if (tracked.TryGetValue(r, out var t) && t.seenFrame == frame && t.batch == b) continue;
+                if (t != null && t.batch == b) t.batch = null;
+                b.members.RemoveAt(i);
+                b.dirty = true;
+            }
+            if (b.members.Count == 0) emptied.Add(b.key);
+            else if (b.dirty) Build(b);
+        }
+        foreach (var k in emptied)
+        {
+            var b = byKey[k];
+            b.Release();
+            byKey.Remove(k);
+            list.Remove(b);
+        }
+        // Small pieces first and the room's shell last, so the depth test spares most of the shell's hidden pixels.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].radius > x.radius) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    static float Radius(MeshRenderer r)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var half = r.mesh.boundsSize * 0.5f;
+        // The bounding box's half diagonal after scaling and rotation.
+        var x = new N.Vector3(m.M11, m.M12, m.M13) * half.X;
+        var y = new N.Vector3(m.M21, m.M22, m.M23) * half.Y;
+        var z = new N.Vector3(m.M31, m.M32, m.M33) * half.Z;
+        return MathF.Sqrt(x.LengthSquared() + y.LengthSquared() + z.LengthSquared());
+    }
+
+    bool Eligible(MeshRenderer r, List<Light> pointLights, out GpuMesh gpu)
+    {
+        gpu = null;
+        if (!r.isVisible || r.mesh == null) return false;
+        var mat = r.material;
+        if (mat == null || mat.color.a < 0.999f) return false;
+        if (mat.color.r < 0 || mat.color.r > 1 || mat.color.g < 0 || mat.color.g > 1 || mat.color.b < 0 || mat.color.b > 1) return false;
+        if (mat.texture is RenderTexture) return false;
+        if (mat.texture != null)
+        {
+            cache.Texture(mat.texture, out bool transparent);
+            if (transparent) return false;
+        }
+        gpu = cache.Mesh(r.mesh, mat.tiling);
+        if (gpu == null) return false;
+        if (pointLights.Count > 0 && !mat.unlit)
+        {
+            var m = r.transform.localToWorldMatrix;
+            var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
+            foreach (var l in pointLights)
+                if (N.Vector3.Distance(l.transform.position, center) < MathF.Max(0.01f, l.range)) return false;
+        }
+        return true;
+    }
+
+    void Leave(Tracked t, MeshRenderer r)
+    {
+        if (t.batch == null) return;
+        t.batch.members.Remove(r);
+        t.batch.dirty = true;
+        t.batch = null;
+    }
+
+    void Build(Batch b)
+    {
+        b.dirty = false;
+        rebuilds++;
+        vertexScratch.Clear();
+        indexScratch.Clear();
+        var min = new N.Vector3(float.MaxValue);
+        var max = new N.Vector3(float.MinValue);
+        foreach (var r in b.members)
+        {
+            var mesh = r.mesh;
+            var gpu = cache.Mesh(mesh, b.key.tiling);
+            var m = r.transform.localToWorldMatrix;
+            N.Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = N.Matrix4x4.Transpose(inv);
+            var c = r.material.color;
+            var color = new XColor(c.r, c.g, c.b, 1f);
+            int baseIndex = vertexScratch.Count;
+            var v = mesh.vertices;
+            var uv = mesh.uv;
+            var nrm = gpu.normals;
+            for (int i = 0; i < v.Length; i++)
+            {
+                var p = N.Vector3.Transform(v[i], m);
+                min = N.Vector3.Min(min, p);
+                max = N.Vector3.Max(max, p);
+                var n = N.Vector3.TransformNormal(nrm[i], normalMatrix);
+                n = n.LengthSquared() > 1e-12f ? N.Vector3.Normalize(n) : N.Vector3.UnitY;
+                var t = uv != null && i < uv.Length ? uv[i] * b.key.tiling : N.Vector2.Zero;
+                vertexScratch.Add(new VertexPositionNormalColorTexture { position = Xna.V3(p), normal = Xna.V3(n), color = color, uv = new XVector2(t.X, t.Y) });
+            }
+            // A mirrored piece turns its triangles round; put them back so one cull mode fits the whole batch.
+            bool mirrored = m.GetDeterminant() < 0;
+            var idx = mesh.indices;
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                int a = Math.Clamp(idx[i], 0, v.Length - 1), bb = Math.Clamp(idx[i + 1], 0, v.Length - 1), cc = Math.Clamp(idx[i + 2], 0, v.Length - 1);
+                indexScratch.Add(baseIndex + a);
+                indexScratch.Add(baseIndex + (mirrored ? cc : bb));
+                indexScratch.Add(baseIndex + (mirrored ? bb : cc));
+            }
+        }
+        b.Release();
+        if (vertexScratch.Count == 0 || indexScratch.Count == 0) return;
+        b.center = (min + max) * 0.5f;
+        b.radius = (max - min).Length() * 0.5f;
+        var verts = CollectionsMarshal.AsSpan(vertexScratch).ToArray();
+        b.vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, verts.Length, BufferUsage.WriteOnly);
+        b.vertices.SetData(verts);
+        b.primitiveCount = indexScratch.Count / 3;
+        if (verts.Length <= ushort.MaxValue)
+        {
+            var s = new short[indexScratch.Count];
+            for (int i = 0; i < s.Length; i++) s[i] = (short)(ushort)indexScratch[i];
+            b.indices = new IndexBuffer(device, IndexElementSize.SixteenBits, s.Length, BufferUsage.WriteOnly);
+            b.indices.SetData(s);
+        }
+        else
+        {
+            var s = indexScratch.ToArray();
+            b.indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
+            b.indices.SetData(s);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in list) b.Release();
+        list.Clear();
+        byKey.Clear();
+    }
+}
