@@ -26,8 +26,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         this.log = log;
         try
         {
-            // Touching the master volume starts the sound system; without hardware it throws here, not mid-game.
-            SoundEffect.MasterVolume = 1f;
+            // A tiny silent effect starts the sound system, so a machine without sound is found here, not mid-game.
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
         }
         catch (Exception e) { Fail("no sound device could be opened", e); }
     }
@@ -60,7 +60,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         }
         catch (Exception e)
         {
-            Fail($"playing '{clip.name}' failed", e);
+            Fail(e is NoAudioHardwareException ? "no sound device could be opened" : $"playing '{clip.name}' failed", e);
             return SilentVoice(clip, volume, pitch, loop);
         }
     }

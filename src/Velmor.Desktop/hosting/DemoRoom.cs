@@ -47,9 +47,9 @@ public static class DemoRoom
         Box("YellowCube", table, "box", new(0.45f, 0.88f, -0.1f), new(0, 30, 0), new(0.2f, 0.2f, 0.2f), "#e0b526");
         Box("GreenGem", table, "sphere", new(0.15f, 0.82f, -0.25f), new(0, 0, 0), new(0.1f, 0.1f, 0.1f), "#2e9e5b");
 
-        var candle = Box("Candle", table, "cylinder", new(0.62f, 0.83f, 0.25f), default, new(0.06f, 0.06f, 0.06f), "#f1ead8");
+        var candle = Box("Candle", table, "cylinder", new(0.68f, 0.83f, 0.3f), default, new(0.06f, 0.06f, 0.06f), "#f1ead8");
         var flame = world.CreateObject("Flame", table);
-        flame.transform.localPosition = new(0.62f, 0.9f, 0.25f);
+        flame.transform.localPosition = new(0.68f, 0.9f, 0.3f);
         var fx = flame.AddComponent<ParticleEffect>();
         fx.emissionRate = 40; fx.startLifetime = 0.7f; fx.startSpeed = 0.25f; fx.startSize = 0.05f; fx.coneAngle = 12;
         fx.shapeRadius = 0.008f; fx.startColor = new Color(1f, 0.8f, 0.35f, 0.9f); fx.endColor = new Color(1f, 0.3f, 0.05f, 0);
@@ -63,8 +63,8 @@ public static class DemoRoom
         Box("Vase", shelf, "cylinder", new(0, 1.45f, 0.3f), default, new(0.14f, 0.11f, 0.14f), "#4a8f8c");
 
         var chair = world.CreateObject("Chair", room).transform;
-        chair.localPosition = new(-1.4f, 0, 0.9f);
-        chair.localEulerAngles = new(0, 70, 0);
+        chair.localPosition = new(-1.25f, 0, 0.75f);
+        chair.localEulerAngles = new(0, 55, 0);
         Box("Seat", chair, "box", new(0, 0.45f, 0), default, new(0.5f, 0.05f, 0.5f), "#8a5a3a", "Textures/wood");
         Box("Back", chair, "box", new(0, 0.75f, 0.23f), default, new(0.5f, 0.6f, 0.04f), "#8a5a3a", "Textures/wood");
         foreach (var (x, z, n) in new[] { (-0.22f, -0.22f, "LegA"), (0.22f, -0.22f, "LegB"), (-0.22f, 0.22f, "LegC"), (0.22f, 0.22f, "LegD") })
@@ -90,6 +90,12 @@ public static class DemoRoom
         light.color = new Color(1f, 0.95f, 0.86f);
         light.intensity = 0.85f;
 
+
+        var music = world.CreateObject("Music").AddComponent<AudioSource>();
+        music.clip = res.Load<AudioClip>("Audio/mainmenu");
+        music.loop = true;
+        music.playOnAwake = true;
+        music.Play(); // built in code, the object woke before its fields were set
 
         var camGo = world.CreateObject("Main Camera");
         camGo.tag = "MainCamera";

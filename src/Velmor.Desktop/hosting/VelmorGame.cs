@@ -13,7 +13,7 @@ namespace Velmor.Desktop;
 /// (clock, input, scene loads, start and frame calls, routines, render, end-of-frame routines) and is then shown.
 /// Screenshot and benchmark runs step with a fixed 1/60 s and as fast as the machine allows.
 /// </summary>
-public sealed class VelmorGame : Game
+public sealed class VelmorGame : Microsoft.Xna.Framework.Game
 {
     const double FixedStep = 1.0 / 60.0;
     const int BenchWarmup = 60;

@@ -11,11 +11,11 @@ namespace Velmor.Desktop;
 public sealed class DesktopInput : Velmor.Engine.IInputSource
 {
     static readonly Keys[] map = BuildMap();
-    readonly Game game;
+    readonly Microsoft.Xna.Framework.Game game;
     bool pressStartedInside;
     bool heldBefore;
 
-    public DesktopInput(Game game) => this.game = game;
+    public DesktopInput(Microsoft.Xna.Framework.Game game) => this.game = game;
 
     /// <summary>Set by the host for frames in which the window's own shortcuts (fullscreen) used the keyboard.</summary>
     public bool suppressEnter;
