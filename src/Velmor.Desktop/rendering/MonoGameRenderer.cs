@@ -133,6 +133,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         lastDrawCalls = meshDraws + quads.drawCalls;
     }
 
+    static readonly RasterizerState ScissorClear = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     static bool CoversScreen(N.Vector4 v) => v.X <= 0f && v.Y <= 0f && v.X + v.Z >= 1f && v.Y + v.W >= 1f;
 
     void GatherLights(RenderRegistry registry)
@@ -164,6 +166,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             vp = new Viewport(x0, bbHeight - y1, x1 - x0, y1 - y0);
         }
         device.Viewport = vp;
+        // MonoGame clears the whole target whatever the viewport, unless the scissor test is on: a camera that
+        // draws into part of the screen must clear only that part.
+        bool partial = target == null && !CoversScreen(cam.viewport);
+        if (partial)
+        {
+            device.ScissorRectangle = vp.Bounds;
+            device.RasterizerState = ScissorClear;
+        }
         switch (cam.clearFlags)
         {
             case CameraClear.SolidColor:
@@ -340,7 +350,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             meshEffect.PreferPerPixelLighting = g.curved;
             var amb = r.world.rendering.ambientColor;
             meshEffect.AmbientLightColor = new XVector3(amb.r, amb.g, amb.b);
-            ApplyLights(meshEffect, N.Vector3.Transform(r.mesh.boundsCenter, m), withPointLights: true);
+            ApplyLights(meshEffect, r, withPointLights: true);
         }
         // A mirrored object (negative scale) turns its triangles round on screen.
         device.RasterizerState = m.GetDeterminant() < 0 ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
@@ -377,7 +387,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             {
                 batchEffect.PreferPerPixelLighting = b.curved;
                 batchEffect.AmbientLightColor = new XVector3(ambient.r, ambient.g, ambient.b);
-                ApplyLights(batchEffect, b.center, withPointLights: false);
+                ApplyLights(batchEffect, null, withPointLights: false);
             }
             device.RasterizerState = RasterizerState.CullCounterClockwise;
             device.SetVertexBuffer(b.vertices);
@@ -391,10 +401,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Up to three lights per mesh: the directional lights first, then the point lights that reach the mesh most
-    /// strongly, each treated as a directional light from where it stands towards the mesh's centre and dimmed by
-    /// distance. Cheap, and enough for a lamp to brighten the side of a room it stands in.
+    /// strongly, each treated as a directional light from where it stands towards the nearest point of the mesh's
+    /// bounds. Cheap, and enough for a lamp to brighten the wall or table beside it.
     /// </summary>
-    void ApplyLights(BasicEffect effect, N.Vector3 center, bool withPointLights)
+    void ApplyLights(BasicEffect effect, MeshRenderer r, bool withPointLights)
     {
         int n = 0;
         for (int i = 0; i < directionalLights.Count && n < 3; i++)
@@ -402,18 +412,23 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             var l = directionalLights[i];
             SetLight(effect, n++, l.transform.forward, l.color, l.intensity);
         }
-        if (withPointLights && n < 3 && pointLights.Count > 0)
+        if (withPointLights && r != null && n < 3 && pointLights.Count > 0)
         {
+            Span<N.Vector3> dirs = stackalloc N.Vector3[3];
             Span<int> best = stackalloc int[3];
             Span<float> strength = stackalloc float[3];
             int found = 0;
             for (int i = 0; i < pointLights.Count; i++)
             {
                 var l = pointLights[i];
-                float d = N.Vector3.Distance(l.transform.position, center);
+                var lightPos = l.transform.position;
+                var near = LightReach.NearestPoint(r, lightPos);
+                float d = N.Vector3.Distance(lightPos, near);
                 float range = MathF.Max(0.01f, l.range);
                 if (d >= range) continue;
-                float f = 1f - d / range;
+                // A big surface is only partly near the light: dim by the distance half way to its centre.
+                float typical = N.Vector3.Distance(lightPos, (near + LightReach.Center(r)) * 0.5f);
+                float f = MathF.Max(0f, 1f - typical / range);
                 float s = f * f * l.intensity;
                 int slot = found < 3 - n ? found++ : -1;
                 if (slot < 0)
@@ -425,13 +440,13 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 }
                 best[slot] = i;
                 strength[slot] = s;
+                // Inside the bounds (a bulb in its shade) the direction falls back to light-to-centre.
+                var dir = d > 1e-3f ? near - lightPos : LightReach.Center(r) - lightPos;
+                dirs[slot] = dir.LengthSquared() < 1e-8f ? -N.Vector3.UnitY : N.Vector3.Normalize(dir);
             }
             for (int k = 0; k < found; k++)
             {
-                var l = pointLights[best[k]];
-                var dir = center - l.transform.position;
-                dir = dir.LengthSquared() < 1e-8f ? -N.Vector3.UnitY : N.Vector3.Normalize(dir);
-                SetLight(effect, n++, dir, l.color, strength[k]);
+                SetLight(effect, n++, dirs[k], pointLights[best[k]].color, strength[k]);
             }
         }
         for (; n < 3; n++) Light(effect, n).Enabled = false;

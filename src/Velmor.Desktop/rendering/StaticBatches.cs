@@ -211,10 +211,11 @@ internal sealed class StaticBatches : IDisposable
         if (gpu == null) return false;
         if (pointLights.Count > 0 && !mat.unlit)
         {
-            var m = r.transform.localToWorldMatrix;
-            var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
             foreach (var l in pointLights)
-                if (N.Vector3.Distance(l.transform.position, center) < MathF.Max(0.01f, l.range)) return false;
+            {
+                var p = l.transform.position;
+                if (N.Vector3.Distance(p, LightReach.NearestPoint(r, p)) < MathF.Max(0.01f, l.range)) return false;
+            }
         }
         return true;
     }
