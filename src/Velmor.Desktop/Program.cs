@@ -39,6 +39,14 @@ public static class Program
         try
         {
             using var game = new VelmorGame(options, log, resourceRoot, dataFolder);
+            // Logging out or Ctrl+C in a terminal closes the game the same way as closing its window.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+            void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+            {
+                context.Cancel = true;
+                game.RequestStop();
+            }
             game.Run();
             return game.exitCode;
         }

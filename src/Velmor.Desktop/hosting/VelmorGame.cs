@@ -37,7 +37,9 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     int appliedFrameRate = -1;
     bool resizePending;
     Point windowedSize;
-    bool previousF11, previousAltEnter;
+    bool fullscreenRequested;
+    volatile bool stopRequested;
+    readonly HashSet<Keys> keysDown = new();
     bool firstSceneFailed;
 
     // Benchmark: the scene first, then an empty scene, each after a warm-up.
@@ -71,6 +73,16 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         Window.Title = "Velmor";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => resizePending = true;
+        // Shortcuts come from key events, so a stroke shorter than a frame still counts; held keys repeat their
+        // events, which must not toggle again. The switch itself waits for the next update, outside event handling.
+        Window.KeyDown += (_, e) =>
+        {
+            if (!keysDown.Add(e.Key)) return;
+            var kb = Keyboard.GetState();
+            bool alt = keysDown.Contains(Keys.LeftAlt) || keysDown.Contains(Keys.RightAlt) || kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+            if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) fullscreenRequested = true;
+        };
+        Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
     }
 
     protected override void LoadContent()
@@ -153,14 +165,18 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (stopRequested)
+        {
+            log.Write("Velmor: asked to stop; quitting");
+            Exit();
+        }
+        if (fullscreenRequested)
+        {
+            fullscreenRequested = false;
+            ToggleFullscreen();
+        }
         var kb = Keyboard.GetState();
-        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
-        bool f11 = kb.IsKeyDown(Keys.F11);
-        bool altEnter = alt && kb.IsKeyDown(Keys.Enter);
-        if (IsActive && ((f11 && !previousF11) || (altEnter && !previousAltEnter))) ToggleFullscreen();
-        previousF11 = f11;
-        previousAltEnter = altEnter;
-        if (input != null) input.suppressEnter = altEnter;
+        if (input != null) input.suppressEnter = (kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt)) && kb.IsKeyDown(Keys.Enter);
 
         if (resizePending) ApplyWindowSize();
         if (!options.unattended && world != null && world.time.targetFrameRate != appliedFrameRate)
@@ -190,6 +206,9 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         }
         catch (Exception e) { Report("resize", $"The window could not be resized to {b.Width} x {b.Height}: {e.Message}"); }
     }
+
+    /// <summary>Asks the game to quit at its next update; safe from any thread (a termination signal).</summary>
+    public void RequestStop() => stopRequested = true;
 
     public void ToggleFullscreen()
     {

@@ -7,17 +7,28 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Reads the mouse and keyboard once per frame for the engine: the left button is the single touch, its position
 /// is converted to back-buffer pixels with the origin at the bottom left, and keys map onto the engine's key set.
+/// Presses shorter than a frame (a touchpad tap, a quick key stroke) are latched, so the game sees them held for
+/// one frame and released in the next instead of not at all.
 /// </summary>
 public sealed class DesktopInput : Velmor.Engine.IInputSource
 {
     static readonly Keys[] map = BuildMap();
     readonly Microsoft.Xna.Framework.Game game;
+    readonly bool[] latchedKeys = new bool[256];
+    int seenPresses;
+    bool pendingTap;
     bool pressStartedInside;
     bool heldBefore;
 
-    public DesktopInput(Microsoft.Xna.Framework.Game game) => this.game = game;
+    public DesktopInput(Microsoft.Xna.Framework.Game game)
+    {
+        this.game = game;
+        game.Window.KeyDown += (_, e) => { if ((int)e.Key is >= 0 and < 256) latchedKeys[(int)e.Key] = true; };
+        SdlMouseButtons.Install();
+        seenPresses = SdlMouseButtons.presses;
+    }
 
-    /// <summary>Set by the host for frames in which the window's own shortcuts (fullscreen) used the keyboard.</summary>
+    /// <summary>Set by the host for frames in which the window's own shortcut (Alt+Enter) used the keyboard.</summary>
     public bool suppressEnter;
 
     public void Sample(Velmor.Engine.InputState state)
@@ -28,29 +39,44 @@ public sealed class DesktopInput : Velmor.Engine.IInputSource
         int bw = Math.Max(1, pp.BackBufferWidth), bh = Math.Max(1, pp.BackBufferHeight);
         int cw = Math.Max(1, client.Width), ch = Math.Max(1, client.Height);
 
-        // Window coordinates run from the top left in window units; the back buffer may be larger (high-DPI).
-        float x = mouse.X * (bw / (float)cw);
-        float y = bh - mouse.Y * (bh / (float)ch);
-
         bool down = mouse.LeftButton == ButtonState.Pressed;
+        int mx = mouse.X, my = mouse.Y;
+        int presses = SdlMouseButtons.presses;
+        if (presses != seenPresses && !down) pendingTap = true;
+        seenPresses = presses;
+        if (down) pendingTap = false;
+        else if (pendingTap && !heldBefore)
+        {
+            // Pressed and released since the last frame: report it held for this frame, where it was pressed.
+            (mx, my) = SdlMouseButtons.lastPress;
+            down = true;
+            pendingTap = false;
+        }
         if (down && !heldBefore)
         {
             // A press that starts outside the window (or while another window has the focus) is not a touch.
-            pressStartedInside = game.IsActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < cw && mouse.Y < ch;
+            pressStartedInside = game.IsActive && mx >= 0 && my >= 0 && mx < cw && my < ch;
         }
         heldBefore = down;
+
+        // Window coordinates run from the top left in window units; the back buffer may be larger (high-DPI).
+        float x = mx * (bw / (float)cw);
+        float y = bh - my * (bh / (float)ch);
         state.SetPointer(down && pressStartedInside, new System.Numerics.Vector2(x, y));
 
         var keyboard = Keyboard.GetState();
+        bool active = game.IsActive;
         for (int k = 1; k < map.Length; k++)
         {
-            bool held = map[k] != Keys.None && keyboard.IsKeyDown(map[k]) && game.IsActive;
+            var mk = map[k];
+            bool held = mk != Keys.None && active && (keyboard.IsKeyDown(mk) || latchedKeys[(int)mk]);
             state.SetKey((Key)k, held);
         }
+        Array.Clear(latchedKeys);
         if (suppressEnter) state.SetKey(Key.Enter, false);
     }
 
-    /// <summary>The MonoGame key for each engine key (index by the engine key's number).</summary>
+    /// <summary>The MonoGame key for an engine key, or <see cref="Keys.None"/>.</summary>
     public static Keys ToMonoGame(Key key) => (int)key > 0 && (int)key < map.Length ? map[(int)key] : Keys.None;
 
     static Keys[] BuildMap()

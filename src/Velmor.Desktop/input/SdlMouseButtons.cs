@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Notices left-button presses as events from SDL (the library under MonoGame's desktop window), because polling
+/// the button once per frame misses a press and release that both fall between two frames, as a touchpad tap
+/// does. Where SDL's entry point cannot be found, presses are only polled.
+/// </summary>
+internal static unsafe class SdlMouseButtons
+{
+    const uint MouseButtonDown = 0x401;
+    const byte LeftButton = 1;
+
+    static int pressCount;
+    static int pressX, pressY;
+    static bool installed;
+
+    /// <summary>Presses seen since the program started; a host compares it between frames.</summary>
+    public static int presses => Volatile.Read(ref pressCount);
+
+    /// <summary>Window position (pixels from the top left) of the latest press.</summary>
+    public static (int x, int y) lastPress => (pressX, pressY);
+
+    public static bool Install()
+    {
+        if (installed) return true;
+        try
+        {
+            foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+            {
+                if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var lib)) continue;
+                if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) continue;
+                var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
+                addWatch(&OnEvent, IntPtr.Zero);
+                installed = true;
+                return true;
+            }
+        }
+        catch (Exception) { /* polling alone still works */ }
+        return false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        uint type = *(uint*)sdlEvent;
+        if (type == MouseButtonDown && *((byte*)sdlEvent + 16) == LeftButton)
+        {
+            pressX = *(int*)((byte*)sdlEvent + 20);
+            pressY = *(int*)((byte*)sdlEvent + 24);
+            Interlocked.Increment(ref pressCount);
+        }
+        return 1;
+    }
+}
