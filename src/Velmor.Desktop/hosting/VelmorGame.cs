@@ -131,12 +131,6 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
             world.scenes.LoadNow(name);
             log.Write($"Scene '{name}' loaded");
         }
-        catch (NotImplementedException) when (name == "Demo")
-        {
-            // TODO(loader): scene files are not readable yet; the code-built copy of the demo room stands in.
-            log.Write("Scene files cannot be read by this engine build yet; building the demo room in code");
-            DemoRoom.Build(world);
-        }
         catch (Exception e)
         {
             firstSceneFailed = true;
