@@ -41,12 +41,14 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     volatile bool stopRequested;
     readonly HashSet<Keys> keysDown = new();
     bool firstSceneFailed;
+    string firstSceneName = "";
 
     // Benchmark: the scene first, then an empty scene, each after a warm-up.
     int benchPhase;
     int benchFrameInPhase;
     long benchLastTick;
     FrameStats sceneStats, emptyStats, sceneSteps, emptySteps;
+    long benchAllocated;
 
     /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
     public int exitCode { get; private set; }
@@ -126,6 +128,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     void LoadFirstScene()
     {
         string name = options.scene ?? (world.scenes.Exists("Preload") ? "Preload" : "Demo");
+        firstSceneName = name;
         try
         {
             world.scenes.LoadNow(name);
@@ -286,14 +289,15 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         switch (benchPhase)
         {
             case 0: // warm-up of the scene
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); }
+                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); benchAllocated = GC.GetAllocatedBytesForCurrentThread(); }
                 break;
             case 1:
                 sceneStats.Add(ms);
                 sceneSteps.Add(lastStepMs);
                 if (benchFrameInPhase >= n)
                 {
-                    log.Write($"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame");
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
+                    log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
                     benchPhase = 2; benchFrameInPhase = 0;
                     StartWorld(loadScene: false);
                 }
@@ -309,7 +313,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    string SceneLabel() => "scene " + (options.scene ?? "(first scene)");
+    string SceneLabel() => "scene " + firstSceneName;
 
     void FinishBench()
     {
