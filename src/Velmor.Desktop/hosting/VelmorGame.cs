@@ -85,6 +85,8 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
             if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) fullscreenRequested = true;
         };
         Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
+        // A key released while another window had the focus sends no key-up here.
+        Deactivated += (_, _) => keysDown.Clear();
     }
 
     protected override void LoadContent()

@@ -20,8 +20,11 @@ internal sealed class FontLibrary : IDisposable
 
     public bool available => regular != null;
 
+    readonly DebugLog log;
+
     public FontLibrary(Resources resources, DebugLog log)
     {
+        this.log = log;
         regular = Load(resources, log, RegularPath);
         if (regular == null)
         {
@@ -66,6 +69,24 @@ internal sealed class FontLibrary : IDisposable
         }
         return font;
     }
+
+    /// <summary>
+    /// Every pixel size gets its own glyphs, and dragging the window through many sizes would keep adding glyph
+    /// atlases; past a few, start again from empty ones. Called between frames, never in the middle of one.
+    /// </summary>
+    public void TrimAtlases()
+    {
+        if (regular == null) return;
+        int atlases = regular.Atlases.Count + (bold?.Atlases.Count ?? 0);
+        if (atlases <= MaxAtlases) return;
+        regular.Reset();
+        bold?.Reset();
+        regularSizes.Clear();
+        boldSizes.Clear();
+        log.Write($"Fonts: {atlases} glyph atlases in use; starting again from empty ones");
+    }
+
+    const int MaxAtlases = 4;
 
     public void Dispose()
     {

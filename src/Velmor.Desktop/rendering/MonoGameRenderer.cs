@@ -93,6 +93,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (width <= 0 || height <= 0) return;
         int meshDraws = 0;
         quads.drawCalls = 0;
+        fonts.TrimAtlases();
 
         GatherLights(world.rendering);
         batches.Update(world.rendering, pointLights);
