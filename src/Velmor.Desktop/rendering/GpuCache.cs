@@ -53,9 +53,13 @@ internal sealed class GpuCache : IDisposable
     public XnaTexture white { get; }
     public XnaTexture particleDot { get; }
 
-    public GpuCache(GraphicsDevice device)
+    readonly DebugLog log;
+    XnaTexture failedUpload;
+
+    public GpuCache(GraphicsDevice device, DebugLog log)
     {
         this.device = device;
+        this.log = log;
         white = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { Microsoft.Xna.Framework.Color.White });
         particleDot = MakeDot(device, 32);
@@ -178,10 +182,25 @@ internal sealed class GpuCache : IDisposable
         if (texture is RenderTexture rt) return RenderTarget(rt);
         var g = textures.GetValue(texture, static _ => new GpuTexture { version = int.MinValue });
         if (g.texture == null || g.version != texture.version || g.width != texture.width || g.height != texture.height)
-            Upload(texture, g);
+        {
+            try { Upload(texture, g); }
+            catch (Exception e)
+            {
+                // Too big for the graphics card, or the card is gone: show the missing-picture checker instead.
+                log.Write($"Picture '{texture.name}' ({texture.width} x {texture.height}) could not be sent to the graphics card: {e.Message}");
+                failedUpload ??= UploadPlaceholder();
+                g.texture = failedUpload;
+                g.hasTransparency = false;
+            }
+        }
         hasTransparency = g.hasTransparency;
         return g.texture;
     }
+
+    /// <summary>The largest picture side sent to the graphics card; every desktop card takes this much.</summary>
+    const int MaxTextureSize = 4096;
+
+    bool IsShared(XnaTexture t) => t != null && (t == white || t == failedUpload);
 
     void Upload(EngineTexture source, GpuTexture g)
     {
@@ -192,7 +211,7 @@ internal sealed class GpuCache : IDisposable
         g.height = h;
         if (w <= 0 || h <= 0 || px == null || px.Length < w * h * 4)
         {
-            g.texture?.Dispose();
+            if (!IsShared(g.texture)) g.texture?.Dispose();
             g.texture = white;
             return;
         }
@@ -211,34 +230,53 @@ internal sealed class GpuCache : IDisposable
             level[i + 3] = a;
         }
         g.hasTransparency = transparent;
-        if (g.texture != null && g.texture != white && (g.texture.Width != w || g.texture.Height != h || g.texture.LevelCount > 1 != mips))
+        if (w > MaxTextureSize || h > MaxTextureSize)
+        {
+            // Graphics cards refuse (some silently, drawing black) pictures beyond their limit: halve until it fits.
+            log.Write($"Picture '{source.name}' is {w} x {h}, larger than the {MaxTextureSize} x {MaxTextureSize} the renderer uploads; it is shown scaled down");
+            while (w > MaxTextureSize || h > MaxTextureSize) (level, w, h) = Halve(level, w, h);
+        }
+        if (IsShared(g.texture)) g.texture = null;
+        if (g.texture != null && (g.texture.Width != w || g.texture.Height != h || g.texture.LevelCount > 1 != mips))
         {
             g.texture.Dispose();
             g.texture = null;
         }
-        if (g.texture == null || g.texture == white) g.texture = new XnaTexture(device, w, h, mips, SurfaceFormat.Color);
+        g.texture ??= new XnaTexture(device, w, h, mips, SurfaceFormat.Color);
         g.texture.SetData(0, null, level, 0, level.Length);
         if (!mips) return;
-        int lw = w, lh = h;
         for (int lv = 1; lv < g.texture.LevelCount; lv++)
         {
-            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-            var next = new byte[nw * nh * 4];
-            for (int y = 0; y < nh; y++)
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(x * 2, lw - 1), x1 = Math.Min(x * 2 + 1, lw - 1);
-                    int y0 = Math.Min(y * 2, lh - 1), y1 = Math.Min(y * 2 + 1, lh - 1);
-                    int o = (y * nw + x) * 4;
-                    for (int c = 0; c < 4; c++)
-                        next[o + c] = (byte)((level[(y0 * lw + x0) * 4 + c] + level[(y0 * lw + x1) * 4 + c] +
-                                              level[(y1 * lw + x0) * 4 + c] + level[(y1 * lw + x1) * 4 + c] + 2) / 4);
-                }
-            g.texture.SetData(lv, null, next, 0, next.Length);
-            level = next;
-            lw = nw;
-            lh = nh;
+            (level, w, h) = Halve(level, w, h);
+            g.texture.SetData(lv, null, level, 0, level.Length);
         }
+    }
+
+    /// <summary>The next smaller mip level: each pixel the average of (up to) four.</summary>
+    static (byte[] level, int w, int h) Halve(byte[] level, int lw, int lh)
+    {
+        int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+        var next = new byte[nw * nh * 4];
+        for (int y = 0; y < nh; y++)
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(x * 2, lw - 1), x1 = Math.Min(x * 2 + 1, lw - 1);
+                int y0 = Math.Min(y * 2, lh - 1), y1 = Math.Min(y * 2 + 1, lh - 1);
+                int o = (y * nw + x) * 4;
+                for (int c = 0; c < 4; c++)
+                    next[o + c] = (byte)((level[(y0 * lw + x0) * 4 + c] + level[(y0 * lw + x1) * 4 + c] +
+                                          level[(y1 * lw + x0) * 4 + c] + level[(y1 * lw + x1) * 4 + c] + 2) / 4);
+            }
+        return (next, nw, nh);
+    }
+
+    XnaTexture UploadPlaceholder()
+    {
+        var p = EngineTexture.Placeholder("placeholder");
+        var t = new XnaTexture(device, p.width, p.height, false, SurfaceFormat.Color);
+        t.SetData(p.pixels);
+        owned.Add(t);
+        return t;
     }
 
     /// <summary>The render target a camera draws a render texture into; recreated when the texture's size changes.</summary>

@@ -75,7 +75,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         this.device = device;
         this.log = log;
-        cache = new GpuCache(device);
+        cache = new GpuCache(device, log);
         quads = new QuadBatch(device);
         fonts = new FontLibrary(resources, log);
         meshEffect = new BasicEffect(device) { SpecularPower = 24f };
