@@ -49,7 +49,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly List<Light> directionalLights = new();
     readonly List<Light> pointLights = new();
     readonly ConditionalWeakTable<TextMesh, TextLines> textCache = new();
-    readonly List<string> scratchLines = new();
 
     static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.depth.CompareTo(b.depth);
     static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
@@ -83,8 +82,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
     }
-
-    internal FontLibrary fontLibrary => fonts;
 
     public void Render(World world)
     {
@@ -209,7 +206,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             if (!s.isVisible || s.sprite == null || s.color.a <= 0f || !cam.DrawsLayer(s.gameObject.layer)) continue;
             float d = Depth(s.transform.position);
-            if (!orthographic && d < cam.nearClipPlane * 0.5f && d < -MaxScale(s.transform.localToWorldMatrix) * 4f) continue;
+            // Wholly behind the camera: the sprite's reach is at most its larger side (from any pivot).
+            var size = s.sprite.worldSize;
+            if (d < -MathF.Max(size.X, size.Y) * MaxScale(s.transform.localToWorldMatrix)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Sprite, component = s, depth = d, order = s.sortingOrder });
         }
         foreach (var t in registry.texts)
