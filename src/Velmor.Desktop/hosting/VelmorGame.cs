@@ -301,6 +301,8 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
                     log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
                     benchPhase = 2; benchFrameInPhase = 0;
+                    // Unload the scene so nothing of it (its music, say) goes on while the empty scene is measured.
+                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
                     StartWorld(loadScene: false);
                 }
                 break;
