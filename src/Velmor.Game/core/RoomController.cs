@@ -1,8 +1,79 @@
+using System.Numerics;
 using Velmor.Engine;
 
 namespace Velmor.Game;
 
-/// <summary>The root of a room scene. Fields and start-up are completed with the game scene spine.</summary>
+/// <summary>
+/// The root of a room scene. When the room starts it finds the game scene root, creates the Hero from its
+/// template at the starting spot, sets the room's gravity and hands itself to the game scene root, which
+/// prepares the in-game interface and lifts the curtain.
+/// </summary>
 public class RoomController : Behaviour
 {
+    public const string HERO_TEMPLATE = "Prefabs/Hero";
+
+    /// <summary>The game scene root, found when the room starts.</summary>
+    public GameManager gameManager;
+
+    /// <summary>Restores a continued level; may be empty in a room that is never continued.</summary>
+    public LevelLoader levelLoader;
+
+    public Hero hero;
+    public StandSpot startingSpot;
+
+    /// <summary>Picture and model of each item id of this room, indexed by item id.</summary>
+    public Sprite[] itemSprites = Array.Empty<Sprite>();
+    public Template[] itemPrefabs = Array.Empty<Template>();
+
+    public Vector3 gravityValue = new(0f, -9.8f, 0f);
+
+    protected override void Start()
+    {
+        gameManager = world.FindFirst<GameManager>();
+        if (levelLoader != null) levelLoader.gameManager = gameManager;
+        Prepare();
+        if (gameManager != null)
+        {
+            gameManager.Prepare(this);
+        }
+        else
+        {
+            // A designer opened the room on its own: there is no curtain to lift, so input is released at once.
+            world.log.Write($"Room '{gameObject.scene?.name}' runs without a game scene; the Hero takes input at once");
+            hero?.SetIsAnimating(false);
+        }
+    }
+
+    /// <summary>Creates and places the Hero and sets the room's gravity.</summary>
+    public virtual void Prepare()
+    {
+        hero = CreateHero();
+        if (hero != null)
+        {
+            hero.transform.SetParent(transform);
+            hero.Prepare(this);
+        }
+        world.physics.gravity = gravityValue;
+    }
+
+    /// <summary>Instantiates the Hero template; null, with a log line, when it cannot be built.</summary>
+    protected virtual Hero CreateHero()
+    {
+        var template = world.resources.Load<Template>(HERO_TEMPLATE);
+        if (template == null)
+        {
+            world.log.Error($"'{gameObject.path}' (RoomController): the Hero template '{HERO_TEMPLATE}' could not be loaded");
+            return null;
+        }
+        List<GameObject> roots;
+        try { roots = template.file.Instantiate(world, null, transform); }
+        catch (Exception e)
+        {
+            world.log.Error($"'{gameObject.path}' (RoomController): the Hero template '{HERO_TEMPLATE}' could not be built: {e.Message}");
+            return null;
+        }
+        var found = roots.Count > 0 ? roots[0].GetComponent<Hero>() : null;
+        if (found == null) world.log.Error($"'{gameObject.path}' (RoomController): the root of template '{HERO_TEMPLATE}' carries no Hero");
+        return found;
+    }
 }

@@ -214,7 +214,8 @@ public class RoomObject : Interactable
             transform.localScale = Vector3.Lerp(start, targetScale, Math.Clamp(f, 0f, 1f));
             yield return null;
             f += world.time.deltaTime / time;
-            if (f >= 1f || float.IsNaN(f)) break;
+            // A time of 0 or less completes on the frame after the start (a negative one would never finish).
+            if (f >= 1f || float.IsNaN(f) || time <= 0f) break;
         }
         transform.localScale = targetScale;
         isAnimating = false;

@@ -1,0 +1,100 @@
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>
+/// The root of the game scene. It covers the screen and loads the level's room scene next to itself; when the
+/// room hands itself over it prepares the in-game controllers in a fixed order, the loading curtain last. Every
+/// frame it routes the back key to the topmost open panel, or to the pause menu when none is open.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string SCENE_NAME = "Game Scene";
+    public const string ROOM_SCENE_PREFIX = "Room";
+
+    /// <summary>The level to play: 0 the tutorial, 1 to 10 basic, 11 to 20 extra, 21 to 24 bonus.</summary>
+    public static int level;
+
+    /// <summary>True when the level continues from its save, false for a fresh start.</summary>
+    public static bool isLoad;
+
+    /// <summary>
+    /// A room scene to load instead of "Room" + level, for designers who open the game scene with a room of
+    /// their choice. Empty in play.
+    /// </summary>
+    public static string roomSceneOverride;
+
+    public RoomController roomController;
+    public GameLoadingController gameLoadingController;
+
+    /// <summary>The screen shape the interface was laid out for (16 : 9).</summary>
+    public float referenceAspectRatio = 16f / 9f;
+
+    /// <summary>The return operation's key until the heads-up display brings its button.</summary>
+    public Key returnKey = Key.Backspace;
+
+    public static string RoomSceneName => string.IsNullOrWhiteSpace(roomSceneOverride) ? ROOM_SCENE_PREFIX + level : roomSceneOverride;
+
+    protected override void Start()
+    {
+        if (gameLoadingController?.panel != null) gameLoadingController.panel.SetActive(true);
+        else world.log.Error($"'{gameObject.path}' (GameManager): gameLoadingController or its panel is empty; the room loads uncovered");
+        world.scenes.Load(RoomSceneName, LoadMode.Additive);
+    }
+
+    /// <summary>Called once by the room root after it has created the Hero.</summary>
+    public virtual void Prepare(RoomController roomController)
+    {
+        // A fresh start discards the photos of an earlier attempt here, once photos exist.
+        this.roomController = roomController;
+        // The text table, heads-up display, pause menu, hints, photos, item preview and banner, stars and
+        // completion are prepared here in that order as they join the game scene. The curtain comes last: it
+        // pours a continued level's save into everything prepared before it.
+        gameLoadingController?.Prepare();
+        // Recording the last level played and starting the "game" music with the "load" sound join with the
+        // game-wide save and the audio manager.
+    }
+
+    protected override void Update()
+    {
+        var input = world.input;
+        if (input.backReleased) OnBackKey();
+        else if (input.GetKeyUp(returnKey)) OnReturnKey();
+    }
+
+    /// <summary>One way to close a panel with the back key: shown while any of its objects is shown.</summary>
+    protected readonly record struct BackKeyCase(GameObject[] panels, Action close);
+
+    /// <summary>
+    /// The panels the back key closes, topmost first: the completion screens, the restart confirmation, the
+    /// pause panel, photos, hints and the item preview. Each joins the list with its controller.
+    /// </summary>
+    protected virtual IEnumerable<BackKeyCase> BackKeyCases() => Array.Empty<BackKeyCase>();
+
+    /// <summary>The first shown panel is closed and nothing else happens; with none, the pause menu opens if input is free.</summary>
+    protected virtual void OnBackKey()
+    {
+        foreach (var backCase in BackKeyCases())
+        {
+            if (backCase.panels == null || !backCase.panels.Any(IsShown)) continue;
+            backCase.close();
+            return;
+        }
+        var hero = roomController?.hero;
+        if (hero != null && hero.CheckTouchable()) OpenPauseMenu();
+    }
+
+    /// <summary>Opens the pause menu as its button does; it joins with the heads-up display.</summary>
+    protected virtual void OpenPauseMenu() { }
+
+    /// <summary>The return operation on the Hero's current spot, while input is free.</summary>
+    protected virtual void OnReturnKey()
+    {
+        var hero = roomController?.hero;
+        if (hero == null || !hero.CheckTouchable() || hero.curSpot == null) return;
+        hero.curSpot.MoveBackward();
+    }
+
+    /// <summary>Shown means active in the hierarchy: the object and all its parents are active.</summary>
+    protected static bool IsShown(GameObject panel) => panel != null && panel.activeInHierarchy;
+}

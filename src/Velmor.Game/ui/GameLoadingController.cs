@@ -1,0 +1,127 @@
+using System.Collections;
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>
+/// The game scene's black curtain. On arrival it restores a continued level behind the curtain, fades to the
+/// room and releases the Hero. On departure (main menu, restart, next level, ending) it takes input away,
+/// fades to black, shows the loading icon and loads the next scene in the background, letting it replace the
+/// game scene once the load is nearly complete.
+/// </summary>
+public class GameLoadingController : Behaviour
+{
+    public const string MAIN_SCENE = "Main Scene";
+    public const string ENDING_SCENE = "Ending Scene";
+
+    public GameManager gameManager;
+    public GameObject panel;
+    public Image panelImage;
+    public GameObject loadingIcon;
+
+    /// <summary>Fade rate per second (each fade takes about half a second at 2).</summary>
+    public float speed = 2f;
+
+    bool leaving;
+
+    Hero hero => gameManager?.roomController?.hero;
+
+    /// <summary>Called last by the game scene root: restores a continued level, then lifts the curtain.</summary>
+    public virtual void Prepare()
+    {
+        leaving = false;
+        ShowCurtain(1f);
+        if (loadingIcon != null) loadingIcon.SetActive(false);
+        // The level record is emptied here, and for a continued level read back with the inventory and the
+        // stars, once the level save exists.
+        if (GameManager.isLoad)
+        {
+            var loader = gameManager?.roomController?.levelLoader;
+            if (loader != null) loader.Load();
+            else world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no LevelLoader; the level starts fresh");
+        }
+        StartRoutine(FadeOut());
+    }
+
+    public void LoadMainMenu() => Depart(MAIN_SCENE, levelStep: 0, delay: 0f);
+    public void Restart() => Depart(GameManager.SCENE_NAME, levelStep: 0, delay: 0f);
+    public void NextLevel() => Depart(GameManager.SCENE_NAME, levelStep: 1, delay: 0f);
+
+    /// <summary>After the last level: the finished room stays visible for a second before the curtain closes.</summary>
+    public void LoadEndingScene() => Depart(ENDING_SCENE, levelStep: 0, delay: 1f);
+
+    void Depart(string target, int levelStep, float delay)
+    {
+        // The back key can reach a completion panel's buttons while a departure fades, which would start a
+        // second load; one departure at a time.
+        if (leaving) return;
+        if (!world.scenes.Exists(target))
+        {
+            world.log.Error($"Scene '{target}' does not exist; staying in the level");
+            return;
+        }
+        leaving = true;
+        ShowCurtain(0f);
+        hero?.SetIsAnimating(true);
+        GameManager.level += levelStep;
+        StartRoutine(Leave(target, levelStep, delay));
+    }
+
+    IEnumerator FadeOut()
+    {
+        float t = 0f;
+        while (true)
+        {
+            SetAlpha(1f - t);
+            yield return null;
+            t += speed * world.time.deltaTime;
+            if (t >= 1f) break;
+        }
+        if (panel != null) panel.SetActive(false);
+        hero?.SetIsAnimating(false);
+    }
+
+    IEnumerator Leave(string target, int levelStep, float delay)
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        float t = 0f;
+        while (true)
+        {
+            SetAlpha(t);
+            yield return null;
+            t += speed * world.time.deltaTime;
+            if (t >= 1f) break;
+        }
+        SetAlpha(1f);
+        if (loadingIcon != null) loadingIcon.SetActive(true);
+
+        var load = world.scenes.LoadInBackground(target);
+        load.allowSceneActivation = false;
+        while (!load.isDone)
+        {
+            world.log.Write("Progress : " + load.progress);
+            if (load.progress >= 0.9f) load.allowSceneActivation = true;
+            yield return null;
+        }
+
+        if (load.error != null)
+        {
+            // A scene that cannot be read must not leave the player behind a black screen: back to the room.
+            GameManager.level -= levelStep;
+            if (loadingIcon != null) loadingIcon.SetActive(false);
+            leaving = false;
+            yield return FadeOut();
+        }
+    }
+
+    void ShowCurtain(float alpha)
+    {
+        if (panel != null) panel.SetActive(true);
+        SetAlpha(alpha);
+    }
+
+    void SetAlpha(float alpha)
+    {
+        if (panelImage != null) panelImage.color.a = Math.Clamp(alpha, 0f, 1f);
+    }
+}
