@@ -27,6 +27,9 @@ public class GameManager : Behaviour
     public RoomController roomController;
     public GameLoadingController gameLoadingController;
 
+    /// <summary>The text table of the game scene.</summary>
+    public LanguageHandler languageHandler;
+
     /// <summary>The screen shape the interface was laid out for (16 : 9).</summary>
     public float referenceAspectRatio = 16f / 9f;
 
@@ -47,12 +50,19 @@ public class GameManager : Behaviour
     {
         // A fresh start discards the photos of an earlier attempt here, once photos exist.
         this.roomController = roomController;
-        // The text table, heads-up display, pause menu, hints, photos, item preview and banner, stars and
-        // completion are prepared here in that order as they join the game scene. The curtain comes last: it
-        // pours a continued level's save into everything prepared before it.
+        languageHandler?.Prepare();
+        // The heads-up display, pause menu, hints, photos, item preview and banner, stars and completion are
+        // prepared here in that order as they join the game scene. The curtain comes last: it pours a
+        // continued level's save into everything prepared before it.
         gameLoadingController?.Prepare();
-        // Recording the last level played and starting the "game" music with the "load" sound join with the
-        // game-wide save and the audio manager.
+
+        // The lasting services exist when the game was started from the preload scene; a designer who opens
+        // the game scene directly plays without them.
+        var mainSave = SaveMainVariables.instance;
+        if (mainSave != null && mainSave.world == world && !mainSave.gameObject.destroyed) mainSave.SetLastLevel(level);
+        var audio = AudioManager.Find(world);
+        audio?.PlayMusic("game");
+        audio?.Play("load");
     }
 
     protected override void Update()

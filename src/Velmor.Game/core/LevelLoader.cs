@@ -21,10 +21,16 @@ public class LevelLoader : Behaviour
     public GameObject loadSpots;
 
     /// <summary>
-    /// Restores the room from the level record. The record arrives with the level save; until then a continued
-    /// level has nothing recorded, so no restorer runs and the Hero keeps the starting spot.
+    /// Restores the room from the level record. Without the level save (a game scene opened on its own) there
+    /// is nothing recorded: no restorer runs and the Hero keeps the starting spot.
     /// </summary>
-    public void Load() => Load(NoBools, NoInts, int.MaxValue);
+    public void Load()
+    {
+        var levelSave = SaveLevelVariables.instance;
+        var record = levelSave != null && levelSave.world == world ? levelSave.saveLevelData : null;
+        if (record == null) Load(NoBools, NoInts, int.MaxValue);
+        else Load(record.progressBool, record.progressInt, record.spot);
+    }
 
     /// <summary>Restores the room from recorded progress tables and a saved spot number.</summary>
     public void Load(IReadOnlyDictionary<string, bool> progressBool, IReadOnlyDictionary<string, int> progressInt, int spot)

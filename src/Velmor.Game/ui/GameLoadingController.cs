@@ -32,10 +32,13 @@ public class GameLoadingController : Behaviour
         leaving = false;
         ShowCurtain(1f);
         if (loadingIcon != null) loadingIcon.SetActive(false);
-        // The level record is emptied here, and for a continued level read back with the inventory and the
-        // stars, once the level save exists.
+        var levelSave = SaveLevelVariables.instance;
+        if (levelSave != null && levelSave.world != world) levelSave = null;
+        levelSave?.Reset();
         if (GameManager.isLoad)
         {
+            // The level's file is read back into the record, the inventory and the stars here once the
+            // heads-up display that holds them exists.
             var loader = gameManager?.roomController?.levelLoader;
             if (loader != null) loader.Load();
             else world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no LevelLoader; the level starts fresh");

@@ -193,4 +193,53 @@ public class GameSceneTests
         spine.host.TapObject("Room/Target");
         Assert.Equal(1, target.clicks);
     }
+
+    [Fact]
+    public void Preparing_the_level_records_it_as_the_last_played_and_starts_the_game_music()
+    {
+        using var spine = new Spine().WithServices();
+        GameManager.level = 3;
+        spine.Open(spine.AddSpot("Start", Eye));
+
+        Assert.Equal(3, spine.mainSave.saveMainData.lastBasicLevel);
+        Assert.Equal("game", spine.audio.music.name);
+        Assert.Contains(spine.host.audio.played, v => v.clip?.name == "Audio/game");
+        Assert.Contains(spine.host.audio.played, v => v.clip?.name == AudioManager.EFFECTS_FOLDER + "load");
+    }
+
+    [Fact]
+    public void The_curtain_empties_the_level_record_of_an_earlier_level()
+    {
+        using var spine = new Spine().WithServices();
+        spine.levelSave.saveLevelData.spot = 2;
+        spine.levelSave.saveLevelData.progressBool["door"] = true;
+        spine.Open(spine.AddSpot("Start", Eye));
+
+        Assert.Equal(0, spine.levelSave.saveLevelData.spot);
+        Assert.Empty(spine.levelSave.saveLevelData.progressBool);
+    }
+
+    [Fact]
+    public void The_level_loader_restores_from_the_level_record()
+    {
+        using var spine = new Spine().WithServices();
+        var journal = new Journal();
+        var loader = Spine.Child(spine.roomRoot, "Loader").AddComponent<LevelLoader>();
+        spine.room.levelLoader = loader;
+        loader.loadProgressBools = Spine.Child(loader.gameObject, "Bools");
+        var restorer = Spine.Child(loader.loadProgressBools, "Door").AddComponent<LoadProgressBool>();
+        restorer.progressKey = "door";
+        restorer.trueActions = new ObjectAction[] { spine.AddProbe(journal, "door open", restorer.gameObject) };
+        loader.loadSpots = Spine.Child(loader.gameObject, "Spots");
+        var desk = spine.AddSpot("Desk", new Vector3(1f, 1.5f, 1f));
+        Spine.Child(loader.loadSpots, "Desk").AddComponent<LoadSpot>().spot = desk;
+        spine.Open(spine.AddSpot("Start", Eye));
+
+        spine.levelSave.saveLevelData.progressBool["door"] = true;
+        spine.levelSave.saveLevelData.spot = 0;
+        loader.Load();
+
+        Assert.Equal(new[] { "door open" }, journal.labels);
+        Assert.Same(desk, spine.hero.curSpot);
+    }
 }

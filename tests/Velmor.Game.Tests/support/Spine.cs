@@ -2,8 +2,6 @@ using System.Numerics;
 using Velmor.Engine;
 using Velmor.Game;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Velmor.Game.Tests;
 
 /// <summary>Records which actions did their work, in order, with the frame they did it in.</summary>
@@ -172,6 +170,25 @@ public sealed class Spine : IDisposable
         p.journal = journal;
         p.label = label;
         return p;
+    }
+
+    public SaveMainVariables mainSave { get; private set; }
+    public SaveLevelVariables levelSave { get; private set; }
+    public AudioManager audio { get; private set; }
+
+    /// <summary>Adds the lasting services the preload scene creates: the encrypted store, both saves and the audio manager.</summary>
+    public Spine WithServices()
+    {
+        SecureSave.Init(world);
+        var go = new GameObject(world, "Services");
+        world.scenes.keptAlive.AddRoot(go);
+        mainSave = go.AddComponent<SaveMainVariables>();
+        levelSave = go.AddComponent<SaveLevelVariables>();
+        audio = go.AddComponent<AudioManager>();
+        mainSave.Prepare();
+        levelSave.Prepare();
+        audio.Prepare();
+        return this;
     }
 
     /// <summary>Attaches the game scene and the room and runs the room's first frame (the Hero is created then).</summary>
