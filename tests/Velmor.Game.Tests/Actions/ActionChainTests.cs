@@ -29,9 +29,9 @@ public class ActionChainTests : IDisposable
         return a;
     }
 
-    Probe P(string label, float wait = 0f, params ObjectAction[] next)
+    JournalProbe P(string label, float wait = 0f, params ObjectAction[] next)
     {
-        var p = Action<Probe>(label, wait, next);
+        var p = Action<JournalProbe>(label, wait, next);
         p.journal = journal;
         p.label = label;
         return p;

@@ -25,9 +25,9 @@ public class RoomObjectTests : IDisposable
         return drawer;
     }
 
-    Probe Direct(string label)
+    JournalProbe Direct(string label)
     {
-        var p = host.world.CreateObject(label).AddComponent<Probe>();
+        var p = host.world.CreateObject(label).AddComponent<JournalProbe>();
         p.journal = journal;
         p.label = label;
         return p;

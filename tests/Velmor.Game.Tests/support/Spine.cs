@@ -14,7 +14,7 @@ public sealed class Journal
 }
 
 /// <summary>An action that writes itself into a journal and continues its chain at once.</summary>
-public class Probe : ObjectAction
+public class JournalProbe : ObjectAction
 {
     public Journal journal;
     public string label;
@@ -164,9 +164,9 @@ public sealed class Spine : IDisposable
         return go.AddComponent<T>();
     }
 
-    public Probe AddProbe(Journal journal, string label, GameObject parent = null)
+    public JournalProbe AddProbe(Journal journal, string label, GameObject parent = null)
     {
-        var p = AddAction<Probe>(label, parent);
+        var p = AddAction<JournalProbe>(label, parent);
         p.journal = journal;
         p.label = label;
         return p;
