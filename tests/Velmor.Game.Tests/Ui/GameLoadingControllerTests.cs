@@ -8,18 +8,9 @@ public class GameLoadingControllerTests
 {
     static readonly Vector3 Eye = new(0f, 1.5f, 0f);
 
-    /// <summary>A resource folder holding unreadable scene files under the given names.</summary>
-    static string BrokenScenes(params string[] names)
+    static Spine Opened(params string[] unreadableScenes)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-res-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
-        foreach (var n in names) File.WriteAllText(Path.Combine(dir, "Scenes", n + ".json"), "{ this is not a scene");
-        return dir;
-    }
-
-    static Spine Opened(string resourceRoot = null)
-    {
-        var spine = new Spine(resourceRoot: resourceRoot);
+        var spine = new Spine(unreadableScenes: unreadableScenes);
         spine.Open(spine.AddSpot("Start", Eye));
         return spine;
     }
@@ -87,7 +78,7 @@ public class GameLoadingControllerTests
     [Fact]
     public void A_departure_blocks_input_fades_to_black_and_shows_the_loading_icon()
     {
-        using var spine = Opened(BrokenScenes(GameManager.SCENE_NAME));
+        using var spine = Opened(GameManager.SCENE_NAME);
         spine.LiftCurtain();
         GameManager.level = 4;
 
@@ -108,7 +99,7 @@ public class GameLoadingControllerTests
     [Fact]
     public void A_scene_that_cannot_be_read_brings_the_player_back_into_the_level()
     {
-        using var spine = Opened(BrokenScenes(GameManager.SCENE_NAME));
+        using var spine = Opened(GameManager.SCENE_NAME);
         spine.LiftCurtain();
         GameManager.level = 4;
 
@@ -124,7 +115,7 @@ public class GameLoadingControllerTests
     [Fact]
     public void A_second_departure_while_one_runs_is_ignored()
     {
-        using var spine = Opened(BrokenScenes(GameManager.SCENE_NAME, GameLoadingController.MAIN_SCENE));
+        using var spine = Opened(GameManager.SCENE_NAME, GameLoadingController.MAIN_SCENE);
         spine.LiftCurtain();
         GameManager.level = 4;
         spine.curtain.NextLevel();
@@ -139,7 +130,7 @@ public class GameLoadingControllerTests
     [Fact]
     public void The_ending_leaves_the_finished_room_visible_for_a_second_first()
     {
-        using var spine = Opened(BrokenScenes(GameLoadingController.ENDING_SCENE));
+        using var spine = Opened(GameLoadingController.ENDING_SCENE);
         spine.LiftCurtain();
         spine.curtain.LoadEndingScene();
         Assert.True(spine.hero.isAnimating);

@@ -74,15 +74,18 @@ public sealed class Spine : IDisposable
     public Hero hero => room.hero;
 
     readonly Scene roomScene;
+    readonly string ownResources;
     readonly List<GameObject> detachedRoots = new();
 
-    public Spine(Type gameManagerType = null, bool withGameScene = true, string resourceRoot = null)
+    /// <param name="unreadableScenes">Scene names whose files exist in the fixture's resource folder but cannot be read.</param>
+    public Spine(Type gameManagerType = null, bool withGameScene = true, string[] unreadableScenes = null)
     {
         GameManager.level = 0;
         GameManager.isLoad = false;
         // Code-built rooms are attached by the test; the game scene's own room load finds nothing and says so.
         GameManager.roomSceneOverride = "CodeBuiltRoom";
-        host = new HeadlessHost(resourceRoot ?? EmptyResources(), width: 1920, height: 1080);
+        ownResources = Resources(unreadableScenes ?? Array.Empty<string>());
+        host = new HeadlessHost(ownResources, width: 1920, height: 1080);
 
         if (withGameScene)
         {
@@ -112,10 +115,11 @@ public sealed class Spine : IDisposable
         room = roomRoot.AddComponent<CodeBuiltRoom>();
     }
 
-    static string EmptyResources()
+    static string Resources(string[] unreadableScenes)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmor-res-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
+        foreach (var name in unreadableScenes) File.WriteAllText(Path.Combine(dir, "Scenes", name + ".json"), "{ this is not a scene");
         return dir;
     }
 
@@ -233,6 +237,7 @@ public sealed class Spine : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        try { Directory.Delete(ownResources, true); } catch (IOException) { }
         GameManager.roomSceneOverride = null;
         GameManager.level = 0;
         GameManager.isLoad = false;
