@@ -53,3 +53,21 @@ public class CheckBool : CheckAction
         Branch(holds);
     }
 }
+
+public class ObjectValueStruct
+{
+    public GameObject gObject;
+    public bool value;
+}
+
+/// <summary>Shows (value true) or hides scene objects, then continues.</summary>
+public class DeactivateObject : ObjectAction
+{
+    public ObjectValueStruct[] boolValuesStruct = Array.Empty<ObjectValueStruct>();
+
+    public override void DoAction()
+    {
+        foreach (var entry in boolValuesStruct) entry.gObject.SetActive(entry.value);
+        NextAction();
+    }
+}

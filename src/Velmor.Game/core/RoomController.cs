@@ -65,15 +65,19 @@ public class RoomController : Behaviour
             world.log.Error($"'{gameObject.path}' (RoomController): the Hero template '{HERO_TEMPLATE}' could not be loaded");
             return null;
         }
-        List<GameObject> roots;
-        try { roots = template.file.Instantiate(world, null, transform); }
+        GameObject rig;
+        try { rig = world.Instantiate(template, transform); }
         catch (Exception e)
         {
             world.log.Error($"'{gameObject.path}' (RoomController): the Hero template '{HERO_TEMPLATE}' could not be built: {e.Message}");
             return null;
         }
-        var found = roots.Count > 0 ? roots[0].GetComponent<Hero>() : null;
-        if (found == null) world.log.Error($"'{gameObject.path}' (RoomController): the root of template '{HERO_TEMPLATE}' carries no Hero");
+        var found = rig.GetComponent<Hero>();
+        if (found == null)
+        {
+            world.log.Error($"'{gameObject.path}' (RoomController): the root of template '{HERO_TEMPLATE}' carries no Hero");
+            world.Destroy(rig);
+        }
         return found;
     }
 }
