@@ -2,8 +2,14 @@ namespace Velmor.Engine.Tests.Serialization;
 
 public class ContentCheckTests
 {
-    // The check of the game's own resource folder runs with the game tests, where the game's component
-    // classes are loaded.
+    [Fact]
+    public void Every_scene_and_template_of_the_game_loads_clean()
+    {
+        var root = Resources.FindDefaultRoot();
+        Assert.NotNull(root);
+        var problems = ContentCheck.Run(root);
+        Assert.True(problems.Count == 0, $"{problems.Count} problem(s) in {root}:\n" + string.Join("\n", problems));
+    }
 
     [Fact]
     public void Problems_of_every_file_are_listed_in_one_run()
