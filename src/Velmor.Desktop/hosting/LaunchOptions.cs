@@ -7,6 +7,9 @@ public sealed class LaunchOptions
 {
     public string dataDir;
     public string scene;
+
+    /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
+    public string room;
     public string screenshot;
     public int frames = 30;
     public int benchFrames;
@@ -26,6 +29,7 @@ public sealed class LaunchOptions
         "Usage: Velmor [options]\n" +
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
+        "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
@@ -46,6 +50,7 @@ public sealed class LaunchOptions
             {
                 case "--data-dir": o.dataDir = Value(args, ref i); break;
                 case "--scene": o.scene = Value(args, ref i); break;
+                case "--room": o.room = Value(args, ref i); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;

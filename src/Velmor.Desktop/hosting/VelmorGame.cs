@@ -129,7 +129,8 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
 
     void LoadFirstScene()
     {
-        string name = options.scene ?? (world.scenes.Exists("Preload") ? "Preload" : "Demo");
+        if (options.room != null) Velmor.Game.GameManager.roomSceneOverride = options.room;
+        string name = options.scene ?? (options.room != null ? "Game Scene" : world.scenes.Exists("Preload") ? "Preload" : "Demo");
         firstSceneName = name;
         try
         {

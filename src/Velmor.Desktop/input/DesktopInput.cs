@@ -41,6 +41,9 @@ public sealed class DesktopInput : Velmor.Engine.IInputSource
 
         bool down = mouse.LeftButton == ButtonState.Pressed;
         int mx = mouse.X, my = mouse.Y;
+        // While the button is held the polled position can lag behind (it stays at the press point on some X
+        // servers); SDL's own motion events always carry the pointer, so they win when they are there.
+        if (SdlMouseButtons.TryGetPointer(out int ex, out int ey)) { mx = ex; my = ey; }
         int presses = SdlMouseButtons.presses;
         if (presses != seenPresses && !down) pendingTap = true;
         seenPresses = presses;

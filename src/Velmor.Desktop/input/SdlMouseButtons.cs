@@ -9,11 +9,15 @@ namespace Velmor.Desktop;
 /// </summary>
 internal static unsafe class SdlMouseButtons
 {
+    const uint MouseMotion = 0x400;
     const uint MouseButtonDown = 0x401;
+    const uint MouseButtonUp = 0x402;
     const byte LeftButton = 1;
 
     static int pressCount;
     static int pressX, pressY;
+    static int pointerX, pointerY;
+    static int pointerEvents;
     static bool installed;
 
     /// <summary>Presses seen since the program started; a host compares it between frames.</summary>
@@ -21,6 +25,14 @@ internal static unsafe class SdlMouseButtons
 
     /// <summary>Window position (pixels from the top left) of the latest press.</summary>
     public static (int x, int y) lastPress => (pressX, pressY);
+
+    /// <summary>Window position of the latest pointer event (motion, press or release), and whether there was one.</summary>
+    public static bool TryGetPointer(out int x, out int y)
+    {
+        x = Volatile.Read(ref pointerX);
+        y = Volatile.Read(ref pointerY);
+        return Volatile.Read(ref pointerEvents) > 0;
+    }
 
     public static bool Install()
     {
@@ -45,7 +57,15 @@ internal static unsafe class SdlMouseButtons
     static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y.
         uint type = *(uint*)sdlEvent;
+        if (type is MouseMotion or MouseButtonDown or MouseButtonUp)
+        {
+            // Both event kinds keep x and y at offsets 20 and 24.
+            Volatile.Write(ref pointerX, *(int*)((byte*)sdlEvent + 20));
+            Volatile.Write(ref pointerY, *(int*)((byte*)sdlEvent + 24));
+            Interlocked.Increment(ref pointerEvents);
+        }
         if (type == MouseButtonDown && *((byte*)sdlEvent + 16) == LeftButton)
         {
             pressX = *(int*)((byte*)sdlEvent + 20);
