@@ -45,6 +45,18 @@ public sealed class TestRoom : IDisposable
             r.intValuesStruct = (ints ?? Array.Empty<(string, int)>()).Select(b => new IntValueStruct { key = b.key, value = b.value }).ToArray();
         });
 
+    /// <summary>An audio manager as the preload scene prepares it; the host records what it plays.</summary>
+    public AudioManager Audio()
+    {
+        var manager = world.CreateObject("Audio").AddComponent<AudioManager>();
+        manager.Prepare();
+        return manager;
+    }
+
+    /// <summary>Names of the effect clips played so far, in order (music excluded).</summary>
+    public List<string> EffectsPlayed() =>
+        host.audio.played.Where(v => !v.loop).Select(v => Path.GetFileName(v.clip?.name ?? "")).ToList();
+
     public void Frames(int n = 1) => host.Frames(n);
     public void Seconds(double s) => host.Seconds(s);
 

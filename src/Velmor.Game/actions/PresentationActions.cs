@@ -111,6 +111,18 @@ public class SetParticleEmission : ObjectAction
     }
 }
 
+/// <summary>Plays a named sound effect of the audio manager, then continues.</summary>
+public class PlaySound : ObjectAction
+{
+    public string soundName = "";
+
+    public override void DoAction()
+    {
+        Sounds.Play(world, soundName);
+        NextAction();
+    }
+}
+
 /// <summary>Gives a sprite renderer a colour, then continues.</summary>
 public class SetSpriteColor : ObjectAction
 {
@@ -123,4 +135,13 @@ public class SetSpriteColor : ObjectAction
         sprite.color = color;
         NextAction();
     }
+}
+
+/// <summary>
+/// Plays named effects through the audio manager of the world. A room opened on its own in the window has no
+/// audio manager; it stays silent rather than failing.
+/// </summary>
+internal static class Sounds
+{
+    public static void Play(World world, string name) => AudioManager.Find(world)?.Play(name);
 }

@@ -143,4 +143,17 @@ public class PresentationActionsTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 0.5f), sign.color);
         Assert.Equal(new[] { "after" }, room.log);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // a room opened on its own has no audio manager: silent, and the chain goes on
+    public void PlaySound_plays_the_named_effect_and_continues(bool withManager)
+    {
+        if (withManager) room.Audio();
+        var sound = room.Add<PlaySound>("Sound", p => p.soundName = "click_metal");
+        sound.nextActions = new ObjectAction[] { room.Probe("after") };
+        sound.Execute();
+        Assert.Equal(withManager ? new[] { "click_metal" } : Array.Empty<string>(), room.EffectsPlayed());
+        Assert.Equal(new[] { "after" }, room.log);
+    }
 }
