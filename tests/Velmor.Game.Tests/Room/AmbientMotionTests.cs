@@ -196,4 +196,24 @@ public class AmbientMotionTests : IDisposable
         room.Seconds(2);
         Assert.Equal(3, room.Count("tick"));
     }
+
+    [Fact]
+    public void The_overlay_view_draws_route_spheres_while_toggled_on_with_F2()
+    {
+        var routeObject = RouteObject("Route", new(0, 0, 0), new(0, 3, 0), new(3, 3, 0), new(3, 0, 0));
+        routeObject.gameObject.AddComponent<Route>();
+        var view = room.Add<DesignerOverlayView>("Overlay");
+        room.Frames(1);
+        Assert.DoesNotContain(room.world.rendering.meshes, m => m.isVisible);
+
+        room.host.TapKey(Key.F2);
+        var shown = room.world.rendering.meshes.Where(m => m.isVisible).ToList();
+        Assert.Equal(21, shown.Count);
+        Assert.Contains(shown, m => Vector3.Distance(m.transform.position, new Vector3(3, 0, 0)) < 1e-4f);
+        Assert.All(shown, m => Assert.Equal(new Vector3(Route.GIZMO_RADIUS * 2), m.transform.localScale));
+
+        room.host.TapKey(Key.F2);
+        Assert.DoesNotContain(room.world.rendering.meshes, m => m.isVisible);
+        Assert.False(view.isVisible);
+    }
 }
