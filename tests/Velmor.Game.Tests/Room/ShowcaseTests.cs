@@ -72,4 +72,51 @@ public class ShowcaseTests : IDisposable
         Assert.Equal(red, lamp.color);
         Assert.Equal(new[] { false, true, false, true }, steaming.Take(4));
     }
+
+    [Fact]
+    public void The_panel_buttons_answer_taps_through_the_Hero_and_the_right_code_lights_the_sign()
+    {
+        world.scenes.LoadNow("Showcase");
+        host.Frames(2);
+        var hero = world.FindFirst<Hero>();
+        Assert.NotNull(hero);
+        Assert.True(hero.CheckTouchable());
+        var signOn = Find("Room/Panel/SignOn");
+        var code = new[] { "Code1", "Code2", "Code3" }.Select(n => Find("Room/Panel/" + n).GetComponent<CombinationButton>()).ToArray();
+
+        host.TapObject("Room/Panel/Code1");
+        host.TapObject("Room/Panel/Code2");
+        Assert.False(signOn.activeSelf);
+        host.TapObject("Room/Panel/Code2");
+        Assert.Equal(new[] { 1, 2, 0 }, code.Select(b => b.intValues["value"]));
+        Assert.True(signOn.activeSelf);
+        Assert.False(Find("Room/Panel/SignOff").activeSelf);
+
+        // One more press breaks the code again.
+        host.TapObject("Room/Panel/Code3");
+        Assert.False(signOn.activeSelf);
+
+        var colour = Find("Room/Panel/Colour").GetComponent<CombinationColor>();
+        host.TapObject("Room/Panel/Colour");
+        host.TapObject("Room/Panel/Colour");
+        Assert.Equal(1, colour.intValues["value"]);
+
+        host.TapObject("Room/Panel/Picture");
+        Assert.Equal("Sprites/Symbols/leaf", Path.ChangeExtension(Find("Room/Panel/PictureShown").GetComponent<SpriteRenderer>().sprite.name, null));
+
+        var arrow = Find("Room/Panel/Arrow");
+        host.TapObject("Room/Panel/Arrow");
+        host.Seconds(0.3);
+        Assert.Equal(90f, arrow.transform.localEulerAngles.Z, 1);
+
+        host.TapObject("Room/Panel/Plus");
+        host.TapObject("Room/Panel/Plus");
+        host.TapObject("Room/Panel/Kind");
+        var counter = Find("Room/Panel/Counter").GetComponent<CombinationSpriteCounter>();
+        Assert.Equal(2, counter.intValues["value"]);
+        Assert.Equal(1, counter.intValues["type"]);
+        Assert.True(Find("Room/Panel/Counter/Icon2").activeSelf);
+        Assert.False(Find("Room/Panel/Counter/Icon3").activeSelf);
+        Assert.Empty(world.log.errorLines);
+    }
 }
