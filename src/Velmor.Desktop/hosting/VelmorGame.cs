@@ -136,6 +136,13 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         {
             world.scenes.LoadNow(name);
             log.Write($"Scene '{name}' loaded");
+            if (options.scene != null || options.room != null)
+            {
+                // Designer runs: F2 shows the route curves of whatever scene is open, across scene loads.
+                var overlay = world.CreateObject("Designer Overlay");
+                overlay.AddComponent<Velmor.Game.DesignerOverlayView>();
+                world.KeepAlive(overlay);
+            }
         }
         catch (Exception e)
         {
