@@ -145,7 +145,7 @@ public class SceneLoadingTests
             // a scene with one object
             { "objects": [ { "name": "Arrived", "position": [0, 1, 0] } ] }
             """);
-        using var host = new HeadlessHost(resourceRoot: resources.path);
+        using var host = new HeadlessHost(resourceRoot: resources.path) { synchronousSceneReads = false };
         var w = host.world;
         var op = w.scenes.LoadInBackground("Next");
         op.allowSceneActivation = false;
@@ -165,5 +165,21 @@ public class SceneLoadingTests
         host.Frames();
         Assert.True(op.isDone);
         Assert.True(w.scenes.GetByName("Next").Find("Arrived").activeInHierarchy);
+    }
+
+    [Fact]
+    public void HeadlessHost_ReadsBackgroundLoadsAtOnce_SoTheirFramesAreExact()
+    {
+        using var resources = Make.Folder();
+        resources.Write("Scenes/Next.json", """{ "objects": [ { "name": "Arrived" } ] }""");
+        using var host = new HeadlessHost(resourceRoot: resources.path);
+        var op = host.world.scenes.LoadInBackground("Next");
+        op.allowSceneActivation = false;
+        host.Frames();
+        Assert.Equal(0.9f, op.progress);
+        op.allowSceneActivation = true;
+        host.Frames();
+        Assert.True(op.isDone);
+        Assert.NotNull(host.Find("Arrived"));
     }
 }

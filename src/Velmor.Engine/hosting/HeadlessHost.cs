@@ -36,6 +36,28 @@ public sealed class HeadlessHost : IInputSource, IDisposable
             screenHeight = height,
             randomSeed = seed,
         });
+        synchronousSceneReads = true;
+    }
+
+    /// <summary>
+    /// When set (the default), background scene loads read their file at once, on the caller's thread, so the
+    /// frame in which a load reaches 0.9 and activates does not depend on a worker thread's timing.
+    /// </summary>
+    public bool synchronousSceneReads
+    {
+        get => world.scenes.backgroundRead != null;
+        set => world.scenes.backgroundRead = value ? ReadNow : null;
+    }
+
+    Task<SceneFile> ReadNow(string name)
+    {
+        try
+        {
+            var path = SceneManager.FilePath(name);
+            var text = File.ReadAllText(world.resources.FullPath(path, ".json"));
+            return Task.FromResult(SceneFile.Parse(path + ".json", text, world));
+        }
+        catch (Exception e) { return Task.FromException<SceneFile>(e); }
     }
 
     void IInputSource.Sample(InputState state)
