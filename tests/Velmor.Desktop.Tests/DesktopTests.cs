@@ -1,0 +1,94 @@
+namespace Velmor.Desktop.Tests;
+
+public class LaunchOptionTests
+{
+    [Fact]
+    public void Options_AreReadWithTheirValues()
+    {
+        var o = LaunchOptions.Parse(new[] { "--data-dir", "/tmp/d", "--room", "TestRoom", "--screenshot", "s.png", "--frames", "12", "--width", "800", "--height", "600" });
+        Assert.Equal("/tmp/d", o.dataDir);
+        Assert.Equal("TestRoom", o.room);
+        Assert.Equal("s.png", o.screenshot);
+        Assert.Equal(12, o.frames);
+        Assert.Equal((800, 600), (o.width, o.height));
+        Assert.True(o.unattended);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]                                      // unknown option
+    [InlineData("--scene")]                                      // value missing at the end
+    [InlineData("--scene", "--frames", "3")]                     // value missing before the next option
+    [InlineData("--frames", "zero")]                             // not a number
+    [InlineData("--frames", "0")]                                // below the minimum
+    [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
+    public void BadOptions_AreRefusedNamingTheProblem(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(args[0] == "--screenshot" ? "--bench-frames" : args[0], e.Message);
+    }
+}
+
+public class ImageCheckTests
+{
+    static byte[] Picture(int w, int h, Func<int, int, (byte r, byte g, byte b)> colour)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b) = colour(x, y);
+                int i = (y * w + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
+            }
+        return px;
+    }
+
+    [Fact]
+    public void BlankFlatAndNoisyFlatPictures_AreRejected_AndARealOnePasses()
+    {
+        Assert.Contains("blank", ImageCheck.Problem(Picture(64, 64, (_, _) => (0, 0, 0)), 64, 64));
+        Assert.Contains("single colour", ImageCheck.Problem(Picture(64, 64, (_, _) => (90, 120, 200)), 64, 64));
+        // A flat colour with a little noise stays in one coarse bucket.
+        Assert.NotNull(ImageCheck.Problem(Picture(64, 64, (x, y) => ((byte)(90 + (x + y) % 3), 120, 200)), 64, 64));
+        Assert.Null(ImageCheck.Problem(Picture(64, 64, (x, y) => ((byte)(x * 4), (byte)(y * 4), 128)), 64, 64));
+    }
+
+    [Fact]
+    public void AMissingOrUnreadableFile_IsReported()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "velmor-not-a-picture-" + Guid.NewGuid().ToString("N") + ".png");
+        Assert.Contains("does not exist", ImageCheck.Problem(path));
+        File.WriteAllText(path, "not a picture");
+        try { Assert.Contains("not a readable picture", ImageCheck.Problem(path)); }
+        finally { File.Delete(path); }
+    }
+}
+
+public class TextLayoutTests
+{
+    [Theory]
+    [InlineData("one two three", 7, new[] { "one two", "three" })]
+    [InlineData("one\ntwo", 100, new[] { "one", "two" })]               // line breaks always break
+    [InlineData("unbreakable word", 4, new[] { "unbreakable", "word" })] // a long word keeps a line of its own
+    [InlineData("", 10, new string[0])]
+    public void Lines_BreakBetweenWordsAtTheBoxWidth(string text, float width, string[] expected)
+    {
+        var lines = new List<string>();
+        TextLayout.Lines(text, wrap: true, width, s => s.Length, lines);
+        Assert.Equal(expected, lines);
+    }
+}
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void Percentiles_UseTheNearestRank()
+    {
+        var stats = new FrameStats("t");
+        foreach (var ms in new[] { 5.0, 1, 4, 2, 3 }) stats.Add(ms);
+        Assert.Equal(3, stats.Percentile(0.5));
+        Assert.Equal(5, stats.Percentile(0.99));
+        Assert.Equal(1, stats.Percentile(0));
+        Assert.Equal(3, stats.mean);
+    }
+}
