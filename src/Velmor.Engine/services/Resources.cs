@@ -18,12 +18,14 @@ public sealed class Resources
     readonly Dictionary<(Type, string), object> cache = new();
     readonly HashSet<string> reportedMissing = new();
 
-    public string root { get; }
+    readonly ResourceFolder folder;
+
+    public string root => folder.root;
 
     internal Resources(World world, string root)
     {
         this.world = world;
-        this.root = Path.GetFullPath(root ?? FindDefaultRoot() ?? "resources");
+        folder = new ResourceFolder(root ?? FindDefaultRoot() ?? "resources");
     }
 
     /// <summary>The resource folder next to the program, or the repository's when run from a build tree.</summary>
@@ -41,19 +43,9 @@ public sealed class Resources
     }
 
     /// <summary>The full file path of a resource path plus extension, or null when it would leave the folder.</summary>
-    public string FullPath(string path, string extension)
-    {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\')) return null;
-        var full = Path.GetFullPath(Path.Combine(root, path + extension));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
-    }
+    public string FullPath(string path, string extension) => folder.FullPath(path, extension);
 
-    public bool Exists(string path, string extension)
-    {
-        var full = FullPath(path, extension);
-        return full != null && File.Exists(full);
-    }
+    public bool Exists(string path, string extension) => folder.Exists(path, extension);
 
     /// <summary>Loads an asset of a supported kind: Texture2D, Sprite, AudioClip, TextAsset, Template, SceneFile.</summary>
     public T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
@@ -135,7 +127,10 @@ public sealed class Resources
             ReportMissing(path, $"template '{path}' is missing from the resource folder");
             return null;
         }
-        return new Template(path, SceneFile.Parse(path + ".json", File.ReadAllText(full), world));
+        // Parsed templates are shared by every world and every scene that places them.
+        var entry = TemplateCache.Get(path, full, folder, Array.Empty<string>());
+        if (entry.file == null) throw new SceneFileException(entry.errors);
+        return new Template(path, entry.file);
     }
 
     void ReportMissing(string path, string message)
