@@ -282,3 +282,34 @@ public class AppServicesTests
         if (!opened) Assert.Contains(world.log.recentLines, l => l.StartsWith("Refused to open address"));
     }
 }
+
+public class ServiceRegistryTests
+{
+    [Fact]
+    public void Services_are_found_in_their_own_world_only_and_vanish_with_their_object()
+    {
+        var a = new World();
+        var b = new World();
+        var holder = a.CreateObject("Audio").AddComponent<Velmor.Engine.AudioSource>();
+        a.services.Register(holder);
+        Assert.Same(holder, a.services.Get<Velmor.Engine.AudioSource>());
+        Assert.Null(b.services.Get<Velmor.Engine.AudioSource>());
+
+        a.Destroy(holder.gameObject);
+        Assert.Null(a.services.Get<Velmor.Engine.AudioSource>());
+    }
+
+    [Fact]
+    public void Unregister_removes_only_the_service_that_is_registered()
+    {
+        var world = new World();
+        var first = new object();
+        var second = new object();
+        world.services.Register(first);
+        world.services.Register(second);
+        Assert.False(world.services.Unregister(first));
+        Assert.Same(second, world.services.Get<object>());
+        Assert.True(world.services.Unregister(second));
+        Assert.Null(world.services.Get<object>());
+    }
+}

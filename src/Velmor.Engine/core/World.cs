@@ -51,6 +51,9 @@ public sealed class World
     public AppServices application { get; }
     public RenderRegistry rendering { get; } = new();
     public UISystem ui { get; }
+
+    /// <summary>The game's services of this world (saves, audio, level flags), found by type.</summary>
+    public ServiceRegistry services { get; } = new();
     public IAudioDevice audio { get; set; }
     public IFrameCapture capture { get; set; }
 
