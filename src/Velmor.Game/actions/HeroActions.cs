@@ -18,7 +18,7 @@ public class MoveHero : ObjectAction
     public override void DoAction()
     {
         if (isFixAngle && spot?.point != null) spot.point.eulerAngles = fixedAngle;
-        HeroActions.HeroOf(this, roomController)?.Move(spot, this);
+        HeroActions.HeroOf(this, ref roomController)?.Move(spot, this);
     }
 }
 
@@ -34,7 +34,7 @@ public class MoveHeroExtra : ObjectAction
     public override void DoAction()
     {
         if (isFixAngle && spot?.point != null) spot.point.eulerAngles = fixedAngle;
-        HeroActions.HeroOf(this, roomController)?.Move(spot, extraPoints, this);
+        HeroActions.HeroOf(this, ref roomController)?.Move(spot, extraPoints, this);
     }
 }
 
@@ -46,7 +46,7 @@ public class LookHero : ObjectAction
 
     public override void DoAction()
     {
-        var hero = HeroActions.HeroOf(this, roomController);
+        var hero = HeroActions.HeroOf(this, ref roomController);
         if (hero == null || targetTransform == null) return;
         hero.Look(targetTransform.position, targetTransform.rotation, this);
     }
@@ -60,7 +60,7 @@ public class LookHeroOnly : ObjectAction
 
     public override void DoAction()
     {
-        var hero = HeroActions.HeroOf(this, roomController);
+        var hero = HeroActions.HeroOf(this, ref roomController);
         if (hero != null && targetTransform != null) hero.LookOnly(targetTransform.position, targetTransform.rotation);
         NextAction();
     }
@@ -73,7 +73,7 @@ public class LookBack : ObjectAction
 
     public override void DoAction()
     {
-        HeroActions.HeroOf(this, roomController)?.LookBack();
+        HeroActions.HeroOf(this, ref roomController)?.LookBack();
         NextAction();
     }
 }
@@ -134,7 +134,7 @@ public class SetHeroParent : ObjectAction
 
     public override void DoAction()
     {
-        HeroActions.HeroOf(this, roomController)?.transform.SetParent(parent, true);
+        HeroActions.HeroOf(this, ref roomController)?.transform.SetParent(parent, true);
         NextAction();
     }
 }
@@ -147,7 +147,7 @@ public class SetIsAnimating : ObjectAction
 
     public override void DoAction()
     {
-        HeroActions.HeroOf(this, roomController)?.SetIsAnimating(isAnimating);
+        HeroActions.HeroOf(this, ref roomController)?.SetIsAnimating(isAnimating);
         NextAction();
     }
 }
@@ -160,7 +160,7 @@ public class CheckSpot : CheckAction
 
     public override void DoAction()
     {
-        var current = HeroActions.HeroOf(this, roomController)?.curSpot;
+        var current = HeroActions.HeroOf(this, ref roomController)?.curSpot;
         Branch(current != null && spots != null && Array.IndexOf(spots, current) >= 0);
     }
 }
@@ -182,7 +182,7 @@ public class CheckSpotRotation : CheckAction
     protected override void Update()
     {
         if (flag) return;
-        var point = roomController?.hero?.curSpot?.point;
+        var point = RoomController.Of(this, ref roomController)?.hero?.curSpot?.point;
         if (point == null) return;
         float y = point.eulerAngles.Y;
         if (y < 0f) y += 360f;
@@ -196,11 +196,11 @@ public class CheckSpotRotation : CheckAction
 static class HeroActions
 {
     /// <summary>The Hero an action works on, or null with a log line naming the action when it cannot be reached.</summary>
-    public static Hero HeroOf(ObjectAction action, RoomController roomController)
+    public static Hero HeroOf(ObjectAction action, ref RoomController roomController)
     {
-        var hero = roomController?.hero;
+        var hero = RoomController.Of(action, ref roomController)?.hero;
         if (hero == null)
-            action.world.log.Error($"'{action.gameObject.path}' ({action.GetType().Name}): roomController is empty or has no Hero");
+            action.world.log.Error($"'{action.gameObject.path}' ({action.GetType().Name}): roomController is empty and no room root holds the action, or the room has no Hero");
         return hero;
     }
 }

@@ -12,17 +12,32 @@ public class GameManager : Behaviour
     public const string SCENE_NAME = "Game Scene";
     public const string ROOM_SCENE_PREFIX = "Room";
 
+    // The flow's values belong to the world's session; these names are views of the session of the world
+    // running on this thread, as the rest of the game is written with them.
+
     /// <summary>The level to play: 0 the tutorial, 1 to 10 basic, 11 to 20 extra, 21 to 24 bonus.</summary>
-    public static int level;
+    public static int level
+    {
+        get => GameSession.Current.level;
+        set => GameSession.Current.level = value;
+    }
 
     /// <summary>True when the level continues from its save, false for a fresh start.</summary>
-    public static bool isLoad;
+    public static bool isLoad
+    {
+        get => GameSession.Current.isLoad;
+        set => GameSession.Current.isLoad = value;
+    }
 
     /// <summary>
     /// A room scene to load instead of "Room" + level, for designers who open the game scene with a room of
     /// their choice. Empty in play.
     /// </summary>
-    public static string roomSceneOverride;
+    public static string roomSceneOverride
+    {
+        get => GameSession.Current.roomSceneOverride;
+        set => GameSession.Current.roomSceneOverride = value;
+    }
 
     public RoomController roomController;
     public GameLoadingController gameLoadingController;
@@ -36,13 +51,20 @@ public class GameManager : Behaviour
     /// <summary>The return operation's key until the heads-up display brings its button.</summary>
     public Key returnKey = Key.Backspace;
 
-    public static string RoomSceneName => string.IsNullOrWhiteSpace(roomSceneOverride) ? ROOM_SCENE_PREFIX + level : roomSceneOverride;
+    public static string RoomSceneName => RoomSceneNameOf(World.Current);
+
+    /// <summary>The room scene of a world's session: the designer's choice, else "Room" + level.</summary>
+    public static string RoomSceneNameOf(World world)
+    {
+        var session = GameSession.Of(world);
+        return string.IsNullOrWhiteSpace(session.roomSceneOverride) ? ROOM_SCENE_PREFIX + session.level : session.roomSceneOverride;
+    }
 
     protected override void Start()
     {
         if (gameLoadingController?.panel != null) gameLoadingController.panel.SetActive(true);
         else world.log.Error($"'{gameObject.path}' (GameManager): gameLoadingController or its panel is empty; the room loads uncovered");
-        world.scenes.Load(RoomSceneName, LoadMode.Additive);
+        world.scenes.Load(RoomSceneNameOf(world), LoadMode.Additive);
     }
 
     /// <summary>Called once by the room root after it has created the Hero.</summary>
@@ -59,7 +81,7 @@ public class GameManager : Behaviour
         // The lasting services exist when the game was started from the preload scene; a designer who opens
         // the game scene directly plays without them.
         var mainSave = SaveMainVariables.instance;
-        if (mainSave != null && mainSave.world == world && !mainSave.gameObject.destroyed) mainSave.SetLastLevel(level);
+        if (mainSave != null && mainSave.world == world && !mainSave.gameObject.destroyed) mainSave.SetLastLevel(GameSession.Of(world).level);
         var audio = AudioManager.Find(world);
         audio?.PlayMusic("game");
         audio?.Play("load");

@@ -27,6 +27,23 @@ public class RoomController : Behaviour
 
     public Vector3 gravityValue = new(0f, -9.8f, 0f);
 
+    /// <summary>
+    /// The room root a room part works with: the one set in its field, else the nearest room root above it,
+    /// else the room root at the top of its own scene. What is found is kept in the field, so a room file
+    /// need not write the room on every action and an explicitly set one still wins.
+    /// </summary>
+    public static RoomController Of(Component part, ref RoomController field)
+    {
+        if (field != null) return field;
+        if (part == null) return null;
+        var found = part.GetComponentInParent<RoomController>();
+        if (found == null && part.gameObject.scene is { } scene)
+            foreach (var root in scene.rootObjects)
+                if ((found = root.GetComponent<RoomController>()) != null) break;
+        if (found != null) field = found;
+        return found;
+    }
+
     protected override void Start()
     {
         gameManager = world.FindFirst<GameManager>();

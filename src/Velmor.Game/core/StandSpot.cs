@@ -40,10 +40,10 @@ public class StandSpot : Interactable
             return;
         }
         if (prevSpot == null) return;
-        var hero = roomController?.hero;
+        var hero = FindRoom()?.hero;
         if (hero == null)
         {
-            world.log.Error($"'{gameObject.path}' (StandSpot): roomController is empty or has no Hero, so the return operation cannot move");
+            world.log.Error($"'{gameObject.path}' (StandSpot): roomController is empty and no room root holds the spot, or the room has no Hero, so the return operation cannot move");
             return;
         }
         hero.Move(prevSpot);

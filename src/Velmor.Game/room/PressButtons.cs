@@ -76,9 +76,8 @@ public abstract class PressControl : RoomObject
 
     Hero FindHero()
     {
-        // Controls are placed under the room root; a designer who left the field empty still gets a working control.
-        roomController ??= GetComponentInParent<RoomController>() ?? world.FindFirst<RoomController>();
-        return roomController?.hero;
+        // A control outside any room scene (a gallery of devices) still works with whatever room is loaded.
+        return (FindRoom() ?? (roomController = world.FindFirst<RoomController>()))?.hero;
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public class Interactable : Behaviour
 {
     public RoomController roomController;
 
+    /// <summary>The room root this object works with: the field when set, else the room it is placed in.</summary>
+    public RoomController FindRoom() => RoomController.Of(this, ref roomController);
+
     public virtual void OnClicked() { }
 }
 

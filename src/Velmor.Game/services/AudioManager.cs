@@ -22,7 +22,8 @@ public class AudioManager : Behaviour
     /// <summary>Folder of the effect sounds, used for effects that name no clip of their own.</summary>
     public const string EFFECTS_FOLDER = "Audio/Effects/";
 
-    public static AudioManager instance { get; private set; }
+    /// <summary>The prepared manager of the world running on this thread, if any.</summary>
+    public static AudioManager instance => World.Current?.services.Get<AudioManager>();
 
     public Sound music = new() { volume = 0.7f, loop = true };
 
@@ -34,17 +35,13 @@ public class AudioManager : Behaviour
             .Select(n => new Sound { name = n })
             .ToArray();
 
-    /// <summary>The prepared manager of this world, if any.</summary>
-    public static AudioManager Find(World world)
-    {
-        var prepared = instance;
-        if (prepared != null && prepared.gameObject is { destroyed: false } && prepared.world == world) return prepared;
-        return world?.FindFirst<AudioManager>(includeInactive: true);
-    }
+    /// <summary>The prepared manager of this world, else the first one in its scenes, if any.</summary>
+    public static AudioManager Find(World world) =>
+        world?.services.Get<AudioManager>() ?? world?.FindFirst<AudioManager>(includeInactive: true);
 
     public virtual void Prepare()
     {
-        instance = this;
+        world.services.Register(this);
         world.KeepAlive(gameObject);
 
         // No clip is loaded yet, whatever the scene says, so the first PlayMusic always loads one.

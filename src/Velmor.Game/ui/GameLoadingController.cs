@@ -35,7 +35,7 @@ public class GameLoadingController : Behaviour
         var levelSave = SaveLevelVariables.instance;
         if (levelSave != null && levelSave.world != world) levelSave = null;
         levelSave?.Reset();
-        if (GameManager.isLoad)
+        if (GameSession.Of(world).isLoad)
         {
             // The level's file is read back into the record, the inventory and the stars here once the
             // heads-up display that holds them exists.
@@ -66,7 +66,7 @@ public class GameLoadingController : Behaviour
         leaving = true;
         ShowCurtain(0f);
         hero?.SetIsAnimating(true);
-        GameManager.level += levelStep;
+        GameSession.Of(world).level += levelStep;
         StartRoutine(Leave(target, levelStep, delay));
     }
 
@@ -110,7 +110,7 @@ public class GameLoadingController : Behaviour
         if (load.error != null)
         {
             // A scene that cannot be read must not leave the player behind a black screen: back to the room.
-            GameManager.level -= levelStep;
+            GameSession.Of(world).level -= levelStep;
             if (loadingIcon != null) loadingIcon.SetActive(false);
             leaving = false;
             yield return FadeOut();

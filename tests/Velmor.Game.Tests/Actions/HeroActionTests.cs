@@ -170,7 +170,10 @@ public class HeroActionTests
     public void An_action_without_a_room_root_reports_itself_instead_of_crashing()
     {
         using var room = new Room();
-        var move = room.spine.AddAction<MoveHero>("Lost move");
+        var elsewhere = room.spine.world.scenes.CreateScene("Elsewhere", LoadMode.Additive);
+        var lost = new GameObject(room.spine.world, "Lost move");
+        elsewhere.AddRoot(lost);
+        var move = lost.AddComponent<MoveHero>();
         move.spot = room.desk;
         move.nextActions = new ObjectAction[] { room.spine.AddProbe(room.journal, "after") };
         move.Execute();

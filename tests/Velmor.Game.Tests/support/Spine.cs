@@ -80,12 +80,10 @@ public sealed class Spine : IDisposable
     /// <param name="unreadableScenes">Scene names whose files exist in the fixture's resource folder but cannot be read.</param>
     public Spine(Type gameManagerType = null, bool withGameScene = true, string[] unreadableScenes = null)
     {
-        GameManager.level = 0;
-        GameManager.isLoad = false;
-        // Code-built rooms are attached by the test; the game scene's own room load finds nothing and says so.
-        GameManager.roomSceneOverride = "CodeBuiltRoom";
         ownResources = Resources(unreadableScenes ?? Array.Empty<string>());
         host = new HeadlessHost(ownResources, width: 1920, height: 1080);
+        // Code-built rooms are attached by the test; the game scene's own room load finds nothing and says so.
+        GameManager.roomSceneOverride = "CodeBuiltRoom";
 
         if (withGameScene)
         {
