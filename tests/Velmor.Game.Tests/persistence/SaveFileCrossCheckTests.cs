@@ -7,6 +7,7 @@ namespace Velmor.Game.Tests;
 /// Decrypts a save file written by the game with tools that share no code with it (Python's hashlib and
 /// cryptography package, or the OpenSSL command line), from the documented parameters alone.
 /// </summary>
+[Collection(SharedServicesCollection.NAME)]
 public class SaveFileCrossCheckTests
 {
     const string PythonDecrypt = """
@@ -21,7 +22,7 @@ public class SaveFileCrossCheckTests
     [Fact]
     public void A_save_file_decrypts_outside_the_game_with_the_documented_parameters()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(3, 2);
         w.main.SetSound();
         string expectedJson = EncryptedSaveFile.ToJson(w.main.saveMainData);

@@ -1,11 +1,12 @@
 namespace Velmor.Game.Tests;
 
+[Collection(SharedServicesCollection.NAME)]
 public class SaveLevelVariablesTests
 {
     [Fact]
     public void A_level_record_keeps_its_json_form_and_key_order_through_a_file()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         var d = w.level.saveLevelData;
         Assert.Equal("{\"spot\":0,\"items\":[],\"stars\":0,\"progressBool\":{},\"progressInt\":{}}", EncryptedSaveFile.ToJson(d));
 
@@ -41,7 +42,7 @@ public class SaveLevelVariablesTests
     [Fact]
     public void Reset_empties_the_record_even_when_a_file_left_tables_out()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.level.saveLevelData = EncryptedSaveFile.LevelDataFromJson("{\"spot\":3,\"items\":null,\"progressBool\":null}");
         w.level.Reset();
         Assert.Equal("{\"spot\":0,\"items\":[],\"stars\":0,\"progressBool\":{},\"progressInt\":{}}", EncryptedSaveFile.ToJson(w.level.saveLevelData));

@@ -2,6 +2,7 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
+[Collection(SharedServicesCollection.NAME)]
 public class SaveMainVariablesTests
 {
     const string InitialJson =
@@ -12,7 +13,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void First_start_writes_the_initial_record_in_its_exact_json_form()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         Assert.True(File.Exists(w.mainFile));
         Assert.Equal(InitialJson, EncryptedSaveFile.ToJson(SaveMainData.CreateInitial()));
         Assert.Equal(InitialJson, w.MainFileJson());
@@ -25,7 +26,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void A_changed_record_keeps_member_order_and_escapes_only_what_json_needs()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(0, 0);
         w.main.CompleteLevel(3, 2);
         w.main.CompleteLevel(14, 3);
@@ -42,7 +43,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void Reading_ignores_unknown_members_and_gives_missing_ones_zero_values_that_are_still_safe_to_use()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.WriteMainFileJson("{\"version\":2,\"futureFlag\":{\"a\":[1,2]},\"basicPackProgress\":4,\"starsProgress\":[1,2,3]}");
         w.Restart();
         var d = w.main.saveMainData;
@@ -64,7 +65,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void A_record_without_a_star_table_reads_as_all_zero()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.WriteMainFileJson("{\"starsProgress\":null,\"language\":null}");
         w.Restart();
         Assert.Equal(new int[20], w.main.saveMainData.starsProgress);
@@ -91,7 +92,7 @@ public class SaveMainVariablesTests
     public void Completing_levels_follows_the_pack_rules_and_every_change_reaches_the_file(
         string completions, bool tutorial, int basic, int extra, int bonus, int lastBasic, int lastExtra, int lastBonus, string stars)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         foreach (var c in completions.Split(' '))
         {
             var parts = c.Split(':');
@@ -123,7 +124,7 @@ public class SaveMainVariablesTests
     [InlineData(23, 1, 1, 3)]
     public void Starting_a_level_remembers_it_in_its_pack(int level, int lastBasic, int lastExtra, int lastBonus)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         var before = File.GetLastWriteTimeUtc(w.mainFile);
         File.SetLastWriteTimeUtc(w.mainFile, before.AddHours(-1));
         w.main.SetLastLevel(level);
@@ -137,7 +138,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void Switches_toggle_and_are_written_at_once()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.SetMusic();
         w.main.SetSound();
         w.Restart();
@@ -152,7 +153,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void Reset_erases_progress_and_every_level_save_but_keeps_the_switches()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(0, 0);
         w.main.CompleteLevel(4, 3);
         w.main.CompleteLevel(12, 2);
@@ -194,7 +195,7 @@ public class SaveMainVariablesTests
     [MemberData(nameof(BadFiles))]
     public void An_unreadable_save_gives_a_fresh_start_and_is_kept_aside(string kind, Func<string, string> damage)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(6, 3);
         string bad = damage(File.ReadAllText(w.mainFile));
         File.WriteAllText(w.mainFile, bad);
@@ -211,7 +212,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void A_write_that_fails_half_way_is_logged_and_leaves_the_previous_save_readable()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(2, 2);
         string previous = w.MainFileJson();
 
@@ -248,7 +249,7 @@ public class SaveMainVariablesTests
     [Fact]
     public void A_save_replaces_the_file_as_a_whole_instead_of_rewriting_it_in_place()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(1, 1);
         string oldText = File.ReadAllText(w.mainFile);
 

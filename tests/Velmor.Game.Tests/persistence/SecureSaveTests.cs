@@ -4,6 +4,7 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
+[Collection(SharedServicesCollection.NAME)]
 public class SecureSaveTests
 {
     [Theory]
@@ -30,7 +31,7 @@ public class SecureSaveTests
     [InlineData("Ünïcødé ✓ 日本語 🎲 \"quoted\" \\ end", 64)]
     public void Encrypted_length_follows_utf8_blocks_and_reads_back(string plain, int base64Length)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         string encrypted = SecureSave.Encrypt(plain);
         Assert.Equal(base64Length, encrypted.Length);
         int utf8Bytes = Encoding.UTF8.GetByteCount(plain);
@@ -41,7 +42,7 @@ public class SecureSaveTests
     [Fact]
     public void Same_text_gives_the_same_cipher_text_within_an_installation()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         Assert.Equal(SecureSave.Encrypt("progress"), SecureSave.Encrypt("progress"));
         Assert.NotEqual(SecureSave.Encrypt("progress"), SecureSave.Encrypt("Progress"));
     }
@@ -51,7 +52,7 @@ public class SecureSaveTests
     [InlineData("AAAAAAAAAAAAAAAAAAAA")] // 15 bytes: not a whole block
     public void Decrypting_text_that_is_not_whole_cipher_blocks_fails(string text)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         var e = Record.Exception(() => SecureSave.Decrypt(text));
         Assert.True(e is FormatException or CryptographicException, e?.ToString() ?? "no error");
     }
@@ -59,7 +60,9 @@ public class SecureSaveTests
     [Fact]
     public void First_start_stores_one_encrypted_number_and_the_second_start_finds_the_same_password()
     {
-        using var w = new ServiceWorld(beforeStart: world => Assert.Empty(world.preferences.keys));
+        using var w = new RoomBuilder();
+        Assert.Empty(w.world.preferences.keys);
+        w.WithServices();
         var prefs = w.world.preferences;
         Assert.Equal(new[] { ProductSettings.RAND_KEY }, prefs.keys.ToArray());
 
@@ -88,7 +91,7 @@ public class SecureSaveTests
         var passwords = new HashSet<string>();
         for (int seed = 1; seed <= 12; seed++)
         {
-            using var w = new ServiceWorld(seed: seed);
+            using var w = new RoomBuilder(seed: seed).WithServices();
             passwords.Add(SecureSave.PasswordHash);
         }
         Assert.True(passwords.Count > 1, "every installation got the same password");
@@ -99,11 +102,11 @@ public class SecureSaveTests
     [InlineData("AAAAAAAAAAAAAAAAAAAA")]
     public void A_corrupted_stored_number_gives_the_short_password_without_a_crash(string corrupted)
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.CompleteLevel(2, 1);
         byte[] before = File.ReadAllBytes(w.mainFile);
 
-        w.Restart(beforeStart: world => world.preferences.SetString(ProductSettings.RAND_KEY, corrupted));
+        w.Restart(beforeServices: world => world.preferences.SetString(ProductSettings.RAND_KEY, corrupted));
 
         Assert.Equal(ProductSettings.PRIVATE_KEY_PREFIX + ProductSettings.PRIVATE_KEY_SUFFIX, SecureSave.PasswordHash);
         Assert.Contains(w.world.log.recentLines, l => l.Contains("SecureSave") && l.Contains("   at "));   // the stack trace
@@ -121,7 +124,7 @@ public class SecureSaveTests
     [Fact]
     public void Stored_strings_read_back_and_empty_or_missing_ones_give_the_default()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         SecureSave.SetString("name", "Ada Ünïcødé");
         Assert.Equal("Ada Ünïcødé", SecureSave.GetString("name", "x"));
         Assert.NotEqual("Ada Ünïcødé", w.world.preferences.GetString("name"));

@@ -2,16 +2,17 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
+[Collection(SharedServicesCollection.NAME)]
 public class AudioManagerTests
 {
-    static RecordingAudioDevice.Voice[] Voices(ServiceWorld w, string clip) => w.host.audio.played.Where(v => v.clip.name == clip).ToArray();
+    static RecordingAudioDevice.Voice[] Voices(RoomBuilder w, string clip) => w.host.audio.played.Where(v => v.clip.name == clip).ToArray();
 
-    static RecordingAudioDevice.Voice MusicVoice(ServiceWorld w) => w.host.audio.played.Last(v => v.clip.name.StartsWith("Audio/") && !v.clip.name.StartsWith(AudioManager.EFFECTS_FOLDER));
+    static RecordingAudioDevice.Voice MusicVoice(RoomBuilder w) => w.host.audio.played.Last(v => v.clip.name.StartsWith("Audio/") && !v.clip.name.StartsWith(AudioManager.EFFECTS_FOLDER));
 
     [Fact]
     public void Preparing_creates_a_source_per_channel_and_starts_the_menu_music()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         var a = w.audio;
         Assert.Same(a, AudioManager.instance);
         Assert.Same(a, AudioManager.Find(w.world));
@@ -30,7 +31,7 @@ public class AudioManagerTests
     [Fact]
     public void Asking_for_the_music_that_plays_keeps_it_and_other_music_replaces_it()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.host.Frames(30);
         w.audio.PlayMusic("mainmenu");
         Assert.Single(w.host.audio.played);
@@ -46,7 +47,7 @@ public class AudioManagerTests
     [Fact]
     public void The_music_switch_mutes_the_playing_music_without_stopping_it()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         var voice = MusicVoice(w);
 
         w.main.SetMusic();
@@ -65,7 +66,7 @@ public class AudioManagerTests
     [Fact]
     public void Music_switched_off_in_the_save_starts_silent_at_the_next_start()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.main.SetMusic();
         w.Restart();
         var voice = Assert.Single(w.host.audio.played);
@@ -76,7 +77,7 @@ public class AudioManagerTests
     [Fact]
     public void Effects_follow_the_sound_switch_and_restart_when_played_again()
     {
-        using var w = new ServiceWorld();
+        using var w = new RoomBuilder().WithServices();
         w.audio.Play("click");
         w.audio.Play("click");
         var clicks = Voices(w, "Audio/Effects/click");
@@ -104,7 +105,7 @@ public class AudioManagerTests
     {
         var first = new AudioClip { name = "first", samples = new short[22050] };
         var second = new AudioClip { name = "second", samples = new short[22050] };
-        using var w = new ServiceWorld(sounds: new[]
+        using var w = new RoomBuilder().WithServices(sounds: new[]
         {
             new Sound { name = "beep", clip = first, volume = 0.5f, pitch = 1.5f },
             new Sound { name = "beep", clip = second },

@@ -2,6 +2,7 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
+[Collection(SharedServicesCollection.NAME)]
 public class LanguageHandlerTests : IDisposable
 {
     readonly string resources = Path.Combine(Path.GetTempPath(), "velmor-texts-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +39,7 @@ public class LanguageHandlerTests : IDisposable
         try { Directory.Delete(resources, true); } catch { }
     }
 
-    static LanguageHandler Handler(ServiceWorld w, string table)
+    static LanguageHandler Handler(RoomBuilder w, string table)
     {
         var handler = w.world.CreateObject("Texts").AddComponent<LanguageHandler>();
         handler.resourcePath = table;
@@ -61,7 +62,7 @@ public class LanguageHandlerTests : IDisposable
     [InlineData(null, "FALLBACK")]
     public void Codes_are_looked_up_literally(string code, string expected)
     {
-        using var w = new ServiceWorld(resourceRoot: resources);
+        using var w = new RoomBuilder(resourceRoot: resources).WithServices();
         Assert.Equal(expected, Handler(w, "Room").GetText(code, "FALLBACK"));
     }
 
@@ -71,7 +72,7 @@ public class LanguageHandlerTests : IDisposable
     [InlineData("WrongRoot", "root element 'texts'")]
     public void A_table_that_cannot_be_used_gives_every_fallback_and_one_clear_line(string table, string reason)
     {
-        using var w = new ServiceWorld(resourceRoot: resources);
+        using var w = new RoomBuilder(resourceRoot: resources).WithServices();
         var handler = Handler(w, table);
         Assert.Equal("Level", handler.GetText("level", "Level"));
         Assert.Equal("", handler.GetText("a", ""));
@@ -86,7 +87,7 @@ public class LanguageHandlerTests : IDisposable
     [InlineData("", "The door is locked.", "not a language tag")]              // an old save without a language
     public void The_language_comes_from_the_save_and_cannot_leave_the_text_folder(string language, string expected, string logged)
     {
-        using var w = new ServiceWorld(resourceRoot: resources);
+        using var w = new RoomBuilder(resourceRoot: resources).WithServices();
         w.main.saveMainData.language = language;
         Assert.Equal(expected, Handler(w, "Room").GetText("door", "FALLBACK"));
         if (logged != null) Assert.Contains(w.world.log.recentLines, l => l.Contains(logged));
@@ -95,7 +96,7 @@ public class LanguageHandlerTests : IDisposable
     [Fact]
     public void Preparing_again_reads_the_language_anew()
     {
-        using var w = new ServiceWorld(resourceRoot: resources);
+        using var w = new RoomBuilder(resourceRoot: resources).WithServices();
         var handler = Handler(w, "Room");
         w.main.saveMainData.language = "de";
         handler.Prepare();
@@ -120,7 +121,7 @@ public class LanguageHandlerTests : IDisposable
     [InlineData("Main", "stars", "stars")]
     public void The_english_tables_hold_the_codes_of_the_screens(string table, string code, string wording)
     {
-        using var w = new ServiceWorld(resourceRoot: RepositoryResources());
+        using var w = new RoomBuilder(resourceRoot: RepositoryResources()).WithServices();
         Assert.Equal(wording, Handler(w, table).GetText(code, null));
     }
 
