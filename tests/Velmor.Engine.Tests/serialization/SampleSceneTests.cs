@@ -42,8 +42,8 @@ public class SampleSceneTests
     {
         using var host = new HeadlessHost();
         var load = host.world.scenes.LoadInBackground("Sample");
-        // Headless frames take no time, so give the parsing thread real time between them.
-        Assert.True(host.RunUntil(() => { Thread.Sleep(1); return load.isDone; }, 10000), "the background load did not finish");
+        // The headless host reads the file at once; the load activates on the frame it reaches 0.9.
+        Assert.True(host.RunUntil(() => load.isDone, 3), "the background load did not finish");
         Assert.Null(load.error);
         Assert.Equal(new[] { "Main Camera", "Sun", "Floor", "Box" }, load.scene.rootObjects.Select(r => r.name));
         Assert.True(host.Find("Box").activeInHierarchy);

@@ -29,6 +29,22 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Each_world_finds_its_own_manager_and_a_destroyed_one_is_no_longer_found()
+    {
+        using var first = new RoomBuilder();
+        var a = first.Audio();
+        using var second = new RoomBuilder();
+        Assert.Null(AudioManager.instance);          // the world running on this thread has none yet
+        var b = second.Audio();
+        Assert.Same(b, AudioManager.instance);
+        Assert.Same(a, AudioManager.Find(first.world));
+
+        first.world.Destroy(a.gameObject);
+        Assert.Null(AudioManager.Find(first.world));
+        Assert.Same(b, AudioManager.Find(second.world));
+    }
+
+    [Fact]
     public void Asking_for_the_music_that_plays_keeps_it_and_other_music_replaces_it()
     {
         using var w = new RoomBuilder().WithServices();
