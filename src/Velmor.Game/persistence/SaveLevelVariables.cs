@@ -12,7 +12,11 @@ public class SaveLevelVariables : Behaviour
     public const int FIRST_SAVED_LEVEL = 1;
     public const int LAST_SAVED_LEVEL = 24;
 
-    public static SaveLevelVariables instance { get; private set; }
+    /// <summary>The level save of the running world; null before the preload scene has prepared it.</summary>
+    public static SaveLevelVariables instance => World.Current?.services.Get<SaveLevelVariables>();
+
+    /// <summary>The level save of a world; null when that world has none (a scene opened on its own).</summary>
+    public static SaveLevelVariables For(World world) => world?.services.Get<SaveLevelVariables>();
 
     public string SAVE_NAME => "VelmorLevel";
 
@@ -20,7 +24,7 @@ public class SaveLevelVariables : Behaviour
 
     public virtual void Prepare()
     {
-        instance = this;
+        world.services.Register(this);
         world.KeepAlive(gameObject);
         saveLevelData = new SaveLevelData();
     }

@@ -8,7 +8,11 @@ namespace Velmor.Game;
 /// </summary>
 public class SaveMainVariables : Behaviour
 {
-    public static SaveMainVariables instance { get; private set; }
+    /// <summary>The game-wide save of the running world; null before the preload scene has prepared it.</summary>
+    public static SaveMainVariables instance => World.Current?.services.Get<SaveMainVariables>();
+
+    /// <summary>The game-wide save of a world; null when that world has none (a scene opened on its own).</summary>
+    public static SaveMainVariables For(World world) => world?.services.Get<SaveMainVariables>();
 
     public string SAVE_NAME => "VelmorMain";
 
@@ -18,7 +22,7 @@ public class SaveMainVariables : Behaviour
 
     public virtual void Prepare()
     {
-        instance = this;
+        world.services.Register(this);
         world.KeepAlive(gameObject);
         Init();
     }
@@ -41,7 +45,7 @@ public class SaveMainVariables : Behaviour
         {
             try
             {
-                var read = EncryptedSaveFile.ReadMainData(path);
+                var read = EncryptedSaveFile.ReadMainData(world, path);
                 read.MakeUsable();
                 saveMainData = read;
                 return;
@@ -62,7 +66,7 @@ public class SaveMainVariables : Behaviour
         string path = filePath;
         try
         {
-            EncryptedSaveFile.Write(path, saveMainData);
+            EncryptedSaveFile.Write(world, path, saveMainData);
             return true;
         }
         catch (Exception e)
@@ -172,6 +176,6 @@ public class SaveMainVariables : Behaviour
         d.lastExtraLevel = 1;
         d.lastBonusLevel = 1;
         Save();
-        SaveLevelVariables.instance?.RemoveAllLevelsSavedData();
+        SaveLevelVariables.For(world)?.RemoveAllLevelsSavedData();
     }
 }

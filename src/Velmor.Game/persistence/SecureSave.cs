@@ -8,35 +8,48 @@ namespace Velmor.Game;
 /// <summary>
 /// Turns text into encrypted Base64 text and back, and keeps encrypted strings in the preferences store.
 /// The working password holds a random number chosen once per installation, so a save file copied from
-/// another installation does not read.
+/// another installation does not read. One store per world (found through its services); the static
+/// <see cref="SecureSave"/> is a view onto the store of the running world.
 /// </summary>
-public static class SecureSave
+public sealed class SecureSaveStore
 {
     const int Iterations = 1000;
     const int KeyBytes = 32;
     const int BlockBytes = 16;
 
-    static Preferences preferences;
-    static DebugLog log;
+    readonly World world;
 
     // Deriving the key costs a thousand hash rounds; the password only changes during Init, so the key of
     // the last password is kept.
-    static string cachedPassword;
-    static Aes cachedAes;
+    string cachedPassword;
+    Aes cachedAes;
 
-    /// <summary>The working password; empty until <see cref="Init()"/> has run.</summary>
-    public static string PasswordHash { get; private set; } = "";
+    public SecureSaveStore(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        this.world = world;
+    }
+
+    /// <summary>The store of a world, created and registered on first use.</summary>
+    public static SecureSaveStore For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.services.TryGet<SecureSaveStore>(out var store)) return store;
+        store = new SecureSaveStore(world);
+        world.services.Register(store);
+        return store;
+    }
+
+    /// <summary>The working password; empty until <see cref="Init"/> has run.</summary>
+    public string PasswordHash { get; private set; } = "";
+
+    Preferences preferences => world.preferences;
 
     static string FixedPassword => ProductSettings.PRIVATE_KEY_PREFIX + ProductSettings.PRIVATE_KEY_RAND + ProductSettings.PRIVATE_KEY_SUFFIX;
 
-    /// <summary>Sets up the working password from the preferences store of the running world.</summary>
-    public static void Init() => Init(World.Current);
-
-    public static void Init(World world)
+    /// <summary>Sets up the working password from the world's preferences store.</summary>
+    public void Init()
     {
-        ArgumentNullException.ThrowIfNull(world);
-        preferences = world.preferences;
-        log = world.log;
         if (preferences.HasKey(ProductSettings.RAND_KEY))
         {
             PasswordHash = FixedPassword;
@@ -53,7 +66,7 @@ public static class SecureSave
         }
     }
 
-    public static string Encrypt(string plainText)
+    public string Encrypt(string plainText)
     {
         var plain = Encoding.UTF8.GetBytes(plainText ?? "");
         int padded = (plain.Length + BlockBytes - 1) / BlockBytes * BlockBytes;
@@ -67,7 +80,7 @@ public static class SecureSave
     }
 
     /// <summary>Fails on text that is not Base64 or not whole cipher blocks; a wrong password gives meaningless text.</summary>
-    public static string Decrypt(string encryptedText)
+    public string Decrypt(string encryptedText)
     {
         var cipher = Convert.FromBase64String(encryptedText ?? "");
         if (cipher.Length % BlockBytes != 0)
@@ -78,36 +91,28 @@ public static class SecureSave
         return Encoding.UTF8.GetString(plain).TrimEnd('\0');
     }
 
-    public static void SetString(string key, string val)
-    {
-        var store = Store();
-        store.SetString(key, Encrypt(val));
-    }
+    public void SetString(string key, string val) => preferences.SetString(key, Encrypt(val));
 
-    public static string GetString(string key) => GetString(key, "");
+    public string GetString(string key) => GetString(key, "");
 
-    public static string GetString(string key, string defaultValue)
+    public string GetString(string key, string defaultValue)
     {
         try
         {
-            var store = Store();
-            string v = store.HasKey(key) ? store.GetString(key, defaultValue) : defaultValue;
+            string v = preferences.HasKey(key) ? preferences.GetString(key, defaultValue) : defaultValue;
             if (v == defaultValue || string.IsNullOrEmpty(v)) return defaultValue;
             return Decrypt(v);
         }
         catch (Exception e)
         {
-            (log ?? World.Current?.log)?.Write(e.ToString());
+            world.log.Write(e.ToString());
             return defaultValue;
         }
     }
 
-    static Preferences Store() =>
-        preferences ?? World.Current?.preferences ?? throw new InvalidOperationException("There is no preferences store: no world is running");
-
     static byte[] Iv => Encoding.ASCII.GetBytes(ProductSettings.VIKey);
 
-    static Aes CurrentCipher()
+    Aes CurrentCipher()
     {
         string password = PasswordHash;
         if (string.IsNullOrEmpty(password))
@@ -122,4 +127,38 @@ public static class SecureSave
         cachedPassword = password;
         return aes;
     }
+}
+
+/// <summary>
+/// The encrypted store of the running world (<see cref="World.Current"/>), under the names the rest of the
+/// game uses. Each world has its own password, so worlds side by side never read each other's saves.
+/// </summary>
+public static class SecureSave
+{
+    /// <summary>The working password of the running world's store; empty until <see cref="Init()"/> has run.</summary>
+    public static string PasswordHash => World.Current is { } world ? SecureSaveStore.For(world).PasswordHash : "";
+
+    /// <summary>Sets up the working password from the preferences store of the running world.</summary>
+    public static void Init() => Init(World.Current);
+
+    public static void Init(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SecureSaveStore.For(world).Init();
+    }
+
+    public static string Encrypt(string plainText) => Store().Encrypt(plainText);
+
+    /// <summary>Fails on text that is not Base64 or not whole cipher blocks; a wrong password gives meaningless text.</summary>
+    public static string Decrypt(string encryptedText) => Store().Decrypt(encryptedText);
+
+    public static void SetString(string key, string val) => Store().SetString(key, val);
+
+    public static string GetString(string key) => GetString(key, "");
+
+    public static string GetString(string key, string defaultValue) =>
+        World.Current is { } world ? SecureSaveStore.For(world).GetString(key, defaultValue) : defaultValue;
+
+    static SecureSaveStore Store() =>
+        World.Current is { } world ? SecureSaveStore.For(world) : throw new InvalidOperationException("There is no encrypted store: no world is running");
 }

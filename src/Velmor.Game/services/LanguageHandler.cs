@@ -69,8 +69,8 @@ public partial class LanguageHandler : Behaviour
 
     string SavedLanguage()
     {
-        var save = SaveMainVariables.instance;
-        return save != null && save.world == world ? save.saveMainData?.language : DEFAULT_LANGUAGE;
+        var save = SaveMainVariables.For(world);
+        return save != null ? save.saveMainData?.language : DEFAULT_LANGUAGE;
     }
 
     /// <summary>
