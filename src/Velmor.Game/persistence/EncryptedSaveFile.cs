@@ -19,11 +19,21 @@ public static class EncryptedSaveFile
     public static string ToJson(SaveMainData record) => JsonSerializer.Serialize(record, context.SaveMainData);
     public static string ToJson(SaveLevelData record) => JsonSerializer.Serialize(record, context.SaveLevelData);
 
-    public static SaveMainData MainDataFromJson(string json) =>
-        JsonSerializer.Deserialize(json, context.SaveMainData) ?? throw new JsonException("the file holds null instead of a record");
+    /// <summary>Reads a game-wide record; its values are brought into their meaning (see <see cref="SaveMainData.MakeUsable"/>).</summary>
+    public static SaveMainData MainDataFromJson(string json)
+    {
+        var record = JsonSerializer.Deserialize(json, context.SaveMainData) ?? throw new JsonException("the file holds null instead of a record");
+        record.MakeUsable();
+        return record;
+    }
 
-    public static SaveLevelData LevelDataFromJson(string json) =>
-        JsonSerializer.Deserialize(json, context.SaveLevelData) ?? throw new JsonException("the file holds null instead of a record");
+    /// <summary>Reads a level record; its values are brought into their meaning (see <see cref="SaveLevelData.MakeUsable"/>).</summary>
+    public static SaveLevelData LevelDataFromJson(string json)
+    {
+        var record = JsonSerializer.Deserialize(json, context.SaveLevelData) ?? throw new JsonException("the file holds null instead of a record");
+        record.MakeUsable();
+        return record;
+    }
 
     // The forms without a world use the running one (World.Current); the saves pass their own.
     public static void Write(string path, SaveMainData record) => Write(World.Current, path, record);
@@ -36,8 +46,12 @@ public static class EncryptedSaveFile
     public static SaveMainData ReadMainData(World world, string path) => MainDataFromJson(ReadDecrypted(world, path));
     public static SaveLevelData ReadLevelData(World world, string path) => LevelDataFromJson(ReadDecrypted(world, path));
 
-    static void WriteEncrypted(World world, string path, string json) =>
-        SaveDisk.For(world).WriteAllText(path, Store(world).Encrypt(json));
+    static void WriteEncrypted(World world, string path, string json)
+    {
+        var store = Store(world);
+        store.EnsureInstallationNumberStored();
+        SaveDisk.For(world).WriteAllText(path, store.Encrypt(json));
+    }
 
     static string ReadDecrypted(World world, string path) => Store(world).Decrypt(SaveDisk.For(world).ReadAllText(path));
 

@@ -20,6 +20,9 @@ public class SaveDisk
     public virtual void WriteAllText(string path, string text) => AtomicFile.WriteAllText(path, text);
     public virtual void Delete(string path) => File.Delete(path);
 
-    /// <summary>Copies a file to a name that must not exist yet; an existing file is never replaced.</summary>
-    public virtual void Copy(string from, string to) => File.Copy(from, to, overwrite: false);
+    /// <summary>
+    /// Copies an unreadable file aside beside it ("name.unreadable", then "name.unreadable-2" and so on) and
+    /// gives the copy's path; an earlier copy is never replaced.
+    /// </summary>
+    public virtual string SetAside(string path) => KeptFiles.SetAside(path);
 }

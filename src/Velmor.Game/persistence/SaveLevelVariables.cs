@@ -44,7 +44,7 @@ public class SaveLevelVariables : Behaviour
     }
 
     /// <summary>Whether the level has a save file; its content is not checked.</summary>
-    public bool HasSaveData(int level) => File.Exists(LevelFilePath(level));
+    public bool HasSaveData(int level) => SaveDisk.For(world).Exists(LevelFilePath(level));
 
     /// <summary>Deletes the save of every level that can have one, then empties the record.</summary>
     public virtual void RemoveAllLevelsSavedData()
@@ -59,7 +59,8 @@ public class SaveLevelVariables : Behaviour
         string path = LevelFilePath(level);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            var disk = SaveDisk.For(world);
+            if (disk.Exists(path)) disk.Delete(path);
             return true;
         }
         catch (Exception e)

@@ -47,14 +47,26 @@ public sealed class SecureSaveStore
 
     static string FixedPassword => ProductSettings.PRIVATE_KEY_PREFIX + ProductSettings.PRIVATE_KEY_RAND + ProductSettings.PRIVATE_KEY_SUFFIX;
 
-    /// <summary>Sets up the working password from the world's preferences store.</summary>
+    /// <summary>
+    /// Whether the installation's number behind the working password is in the preferences file. Until it
+    /// is, no save file may be written: the next start could not rebuild the password and would throw that
+    /// save away.
+    /// </summary>
+    public bool installationNumberStored { get; private set; }
+
+    /// <summary>
+    /// Sets up the working password from the world's preferences store. Runs first at program start, so it
+    /// also clears away the temporary files of writes that were killed half-way in the data folder.
+    /// </summary>
     public void Init()
     {
+        RemoveLeftoverTemporaries();
         if (preferences.HasKey(ProductSettings.RAND_KEY))
         {
             PasswordHash = FixedPassword;
             string n = GetString(ProductSettings.RAND_KEY);
             PasswordHash = ProductSettings.PRIVATE_KEY_PREFIX + n + ProductSettings.PRIVATE_KEY_SUFFIX;
+            installationNumberStored = !preferences.hasUnsavedChanges;
         }
         else
         {
@@ -63,7 +75,30 @@ public sealed class SecureSaveStore
             PasswordHash = FixedPassword;
             SetString(ProductSettings.RAND_KEY, text);
             PasswordHash = ProductSettings.PRIVATE_KEY_PREFIX + text + ProductSettings.PRIVATE_KEY_SUFFIX;
+            installationNumberStored = !preferences.hasUnsavedChanges;
+            if (!installationNumberStored)
+                world.log.Error($"The installation's number could not be stored in '{preferences.filePath}'; saves are held back until it is");
         }
+    }
+
+    /// <summary>
+    /// Makes sure the installation's number is on disk before a save file is written under it: retries the
+    /// preferences write if it failed before, and fails (holding the save back) while it still cannot be written.
+    /// </summary>
+    public void EnsureInstallationNumberStored()
+    {
+        if (installationNumberStored) return;
+        if (preferences.hasUnsavedChanges && !preferences.Save())
+            throw new IOException($"The installation's number is not stored in '{preferences.filePath}' yet; the save is held back so that it is never written under a password the next start cannot rebuild");
+        installationNumberStored = true;
+        world.log.Write($"The installation's number is now stored in '{preferences.filePath}'");
+    }
+
+    void RemoveLeftoverTemporaries()
+    {
+        string folder = world.application.persistentDataPath;
+        foreach (var file in KeptFiles.RemoveLeftoverTemporaries(folder, world.log.Write))
+            world.log.Write($"Removed '{file}', the temporary file of a write that was interrupted");
     }
 
     public string Encrypt(string plainText)

@@ -1,0 +1,90 @@
+using System.Text.RegularExpressions;
+
+namespace Velmor.Engine;
+
+/// <summary>
+/// Keeping files safe in the data folder: the temporary names of whole-file writes, the removal of
+/// temporaries that a write killed half-way left behind, and copies of unreadable files set aside under
+/// names that never replace an earlier copy.
+/// </summary>
+public static partial class KeptFiles
+{
+    public const string UNREADABLE_SUFFIX = ".unreadable";
+
+    /// <summary>The temporary file a whole-file write of <paramref name="path"/> goes to first: hidden, beside it.</summary>
+    public static string TemporaryPathFor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+    }
+
+    /// <summary>Whether a file name has the form of <see cref="TemporaryPathFor"/>'s temporaries.</summary>
+    public static bool IsTemporaryName(string fileName) => fileName != null && TemporaryName().IsMatch(fileName);
+
+    /// <summary>
+    /// Deletes the temporaries of interrupted writes directly in <paramref name="folder"/> (not below it) and
+    /// gives the names removed. Files of any other name are never touched; a temporary that cannot be deleted
+    /// is reported through <paramref name="log"/> and left.
+    /// </summary>
+    public static List<string> RemoveLeftoverTemporaries(string folder, Action<string> log = null)
+    {
+        var removed = new List<string>();
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return removed;
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(folder, ".*.tmp", SearchOption.TopDirectoryOnly).ToList(); }
+        catch (Exception e)
+        {
+            log?.Invoke($"Could not look for left-over temporary files in '{folder}': {e.Message}");
+            return removed;
+        }
+        foreach (var file in files)
+        {
+            if (!IsTemporaryName(Path.GetFileName(file))) continue;
+            try
+            {
+                File.Delete(file);
+                removed.Add(file);
+            }
+            catch (Exception e) { log?.Invoke($"Could not remove the left-over temporary file '{file}': {e.Message}"); }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// The first free name for a set-aside copy of <paramref name="path"/>: "name.unreadable", then
+    /// "name.unreadable-2", "name.unreadable-3" and so on, so every earlier copy stays.
+    /// </summary>
+    public static string FreeCopyPath(string path)
+    {
+        string first = path + UNREADABLE_SUFFIX;
+        if (!File.Exists(first) && !Directory.Exists(first)) return first;
+        for (int n = 2; ; n++)
+        {
+            string candidate = first + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!File.Exists(candidate) && !Directory.Exists(candidate)) return candidate;
+        }
+    }
+
+    /// <summary>
+    /// Copies an unreadable file aside under a free name (<see cref="FreeCopyPath"/>) and gives that name;
+    /// an existing copy is never replaced. Fails with the file system's error.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string copy = FreeCopyPath(path);
+            try
+            {
+                File.Copy(path, copy, overwrite: false);
+                return copy;
+            }
+            // Another copy took the name between the look and the copy: take the next one.
+            catch (IOException) when (attempt < 8 && File.Exists(copy)) { }
+        }
+    }
+
+    // "." + the file's name + "." + eight hexadecimal digits + ".tmp"
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
+    private static partial Regex TemporaryName();
+}
