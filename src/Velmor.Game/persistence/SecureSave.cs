@@ -87,7 +87,8 @@ public sealed class SecureSaveStore
     /// </summary>
     public void EnsureInstallationNumberStored()
     {
-        if (installationNumberStored) return;
+        // Without a password (Init has not run) the encryption itself refuses, with its own error.
+        if (installationNumberStored || string.IsNullOrEmpty(PasswordHash)) return;
         if (preferences.hasUnsavedChanges && !preferences.Save())
             throw new IOException($"The installation's number is not stored in '{preferences.filePath}' yet; the save is held back so that it is never written under a password the next start cannot rebuild");
         installationNumberStored = true;
