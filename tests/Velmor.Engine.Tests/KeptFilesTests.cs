@@ -119,3 +119,23 @@ public class PreferencesKeepingTests
         Assert.Equal("{ broken 2", File.ReadAllText(file + ".unreadable-2"));
     }
 }
+
+public class PreferencesLockedTests
+{
+    [Fact]
+    public void A_file_that_cannot_be_read_at_start_is_never_written_over_in_that_run()
+    {
+        using var data = Make.Folder();
+        const string original = "{\"number\":\"kept\"}";
+        string file = data.Write("preferences.json", original);
+        World world;
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            world = new World(new WorldOptions { dataFolder = data.path, resourceRoot = data.path });
+        Assert.False(world.preferences.HasKey("number"));
+
+        world.preferences.SetString("number", "new");
+        Assert.True(world.preferences.hasUnsavedChanges);
+        Assert.Equal(original, File.ReadAllText(file));
+        Assert.Equal("kept", new World(new WorldOptions { dataFolder = data.path, resourceRoot = data.path }).preferences.GetString("number"));
+    }
+}

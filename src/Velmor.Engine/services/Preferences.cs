@@ -30,12 +30,24 @@ public sealed class Preferences
         Load();
     }
 
+    // Set when the file exists but could not be read at all (locked, a read error): it may hold the
+    // installation's number, so this run never writes over it.
+    string unreadableAtStart;
+
     void Load()
     {
         if (!File.Exists(filePath)) return;
+        string text;
+        try { text = File.ReadAllText(filePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadableAtStart = e.Message;
+            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences and leaving the file as it is for the next start");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(filePath)) as JsonObject;
+            var root = JsonNode.Parse(text) as JsonObject;
             if (root == null) throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root) values[key] = node?.DeepClone();
         }
@@ -75,6 +87,12 @@ public sealed class Preferences
     /// <summary>Writes the whole store; false (and logged) when the file could not be written.</summary>
     public bool Save()
     {
+        if (unreadableAtStart != null)
+        {
+            hasUnsavedChanges = true;
+            world.log.Write($"Preferences are not written to '{filePath}': the file could not be read at start ({unreadableAtStart}) and is left as it is");
+            return false;
+        }
         var root = new JsonObject();
         foreach (var (k, v) in values) root[k] = v?.DeepClone();
         try

@@ -172,7 +172,7 @@ public sealed class SecureSaveStore
 public static class SecureSave
 {
     /// <summary>The working password of the running world's store; empty until <see cref="Init()"/> has run.</summary>
-    public static string PasswordHash => World.Current is { } world ? SecureSaveStore.For(world).PasswordHash : "";
+    public static string PasswordHash => World.Current?.services.Get<SecureSaveStore>()?.PasswordHash ?? "";
 
     /// <summary>Sets up the working password from the preferences store of the running world.</summary>
     public static void Init() => Init(World.Current);

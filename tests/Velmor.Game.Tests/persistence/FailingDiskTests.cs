@@ -102,6 +102,24 @@ public class FailingDiskTests
     }
 
     [Fact]
+    public void Preferences_locked_at_start_lose_neither_the_number_nor_the_progress()
+    {
+        using var w = new ServiceWorld();
+        w.main.CompleteLevel(4, 3);
+        string password = SecureSave.PasswordHash;
+        byte[] earlier = File.ReadAllBytes(w.mainFile);
+
+        using (new FileStream(w.world.preferences.filePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            w.Restart(seed: 50);
+        w.main.CompleteLevel(1, 1);
+        Assert.Equal(earlier, File.ReadAllBytes(w.mainFile));
+
+        w.Restart(seed: 51);
+        Assert.Equal(password, SecureSave.PasswordHash);
+        Assert.Equal(4, w.main.saveMainData.basicPackProgress);
+    }
+
+    [Fact]
     public void A_player_who_restores_an_old_preferences_file_still_finds_the_real_progress_kept()
     {
         using var w = new ServiceWorld();
