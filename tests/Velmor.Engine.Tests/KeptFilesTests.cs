@@ -50,6 +50,11 @@ public class KeptFilesTests
         }
         Assert.Equal(new[] { file + ".unreadable", file + ".unreadable-2", file + ".unreadable-3" }, copies);
         for (int i = 1; i <= 3; i++) Assert.Equal("damaged " + i, File.ReadAllText(copies[i - 1]));
+
+        // The same unreadable file met again (at every start while it cannot be replaced) is kept once.
+        File.WriteAllText(file, "damaged 2");
+        Assert.Equal(file + ".unreadable-2", KeptFiles.SetAside(file));
+        Assert.Equal(3, Directory.GetFiles(data.path, "*.unreadable*").Length);
     }
 }
 

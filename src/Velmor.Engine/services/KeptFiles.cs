@@ -51,37 +51,48 @@ public static partial class KeptFiles
     }
 
     /// <summary>
-    /// The first free name for a set-aside copy of <paramref name="path"/>: "name.unreadable", then
-    /// "name.unreadable-2", "name.unreadable-3" and so on, so every earlier copy stays.
-    /// </summary>
-    public static string FreeCopyPath(string path)
-    {
-        string first = path + UNREADABLE_SUFFIX;
-        if (!File.Exists(first) && !Directory.Exists(first)) return first;
-        for (int n = 2; ; n++)
-        {
-            string candidate = first + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!File.Exists(candidate) && !Directory.Exists(candidate)) return candidate;
-        }
-    }
-
-    /// <summary>
-    /// Copies an unreadable file aside under a free name (<see cref="FreeCopyPath"/>) and gives that name;
-    /// an existing copy is never replaced. Fails with the file system's error.
+    /// Copies an unreadable file aside as "name.unreadable", else "name.unreadable-2", "-3" and so on,
+    /// and gives that name;
+    /// an existing copy is never replaced. A file that is already kept with the same content (the same
+    /// unreadable file met at every start) gives the earlier copy instead of a new one. Fails with the file
+    /// system's error.
     /// </summary>
     public static string SetAside(string path)
     {
-        for (int attempt = 0; ; attempt++)
+        byte[] content = File.ReadAllBytes(path);
+        string first = path + UNREADABLE_SUFFIX;
+        for (int n = 1; ; n++)
         {
-            string copy = FreeCopyPath(path);
+            string copy = n == 1 ? first : first + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (Directory.Exists(copy)) continue;
+            if (File.Exists(copy))
+            {
+                if (SameContent(copy, content)) return copy;
+                continue;
+            }
             try
             {
-                File.Copy(path, copy, overwrite: false);
+                using (var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(content);
+                    fs.Flush(true);
+                }
                 return copy;
             }
-            // Another copy took the name between the look and the copy: take the next one.
-            catch (IOException) when (attempt < 8 && File.Exists(copy)) { }
+            // Another copy took the name between the look and the write: try the next name.
+            catch (IOException) when (File.Exists(copy) && n < 10_000) { }
         }
+    }
+
+    static bool SameContent(string file, byte[] content)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Length == content.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(content);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     // "." + the file's name + "." + eight hexadecimal digits + ".tmp"
