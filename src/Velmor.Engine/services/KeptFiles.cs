@@ -51,11 +51,10 @@ public static partial class KeptFiles
     }
 
     /// <summary>
-    /// Copies an unreadable file aside as "name.unreadable", else "name.unreadable-2", "-3" and so on,
-    /// and gives that name;
-    /// an existing copy is never replaced. A file that is already kept with the same content (the same
-    /// unreadable file met at every start) gives the earlier copy instead of a new one. Fails with the file
-    /// system's error.
+    /// Copies an unreadable file aside as "name.unreadable", else "name.unreadable-2", "-3" and so on, and
+    /// gives the copy's path; an existing copy is never replaced. A file already kept with the same content
+    /// (the same unreadable file met at every start) gives the earlier copy instead of a new one. Fails with
+    /// the file system's error.
     /// </summary>
     public static string SetAside(string path)
     {
