@@ -242,10 +242,11 @@ public sealed class RoomBuilder : IDisposable
     /// Adds the lasting services the preload scene creates, in its order: the encrypted store, then the
     /// game-wide save, the level save and the audio manager prepared on one kept-alive object.
     /// </summary>
-    public RoomBuilder WithServices(Sound[] sounds = null)
+    public RoomBuilder WithServices(Sound[] sounds = null, Action<World> beforeServices = null)
     {
         withServices = true;
         this.sounds = sounds;
+        beforeServices?.Invoke(world);
         PrepareServices();
         return this;
     }

@@ -5,13 +5,23 @@ namespace Velmor.Engine;
 
 /// <summary>
 /// A small key-value store of strings and integers kept as a JSON file in the data folder. Every change is
-/// written through at once, as a whole file, so nothing set is lost when the game stops.
+/// written through at once, as a whole file, so nothing set is lost when the game stops. A write that fails
+/// (full disk, locked file) is logged and the change stays in memory, marked unsaved, until a later write
+/// gets through.
 /// </summary>
 public sealed class Preferences
 {
     readonly World world;
+    // Entries of kinds this store does not set itself (a number with a fraction, a bool, an object written by
+    // a later version) are kept as they were read and written back unchanged.
     readonly Dictionary<string, JsonNode> values = new();
     public string filePath { get; }
+
+    /// <summary>Writes the whole file; replaced by tests and fault-injection runs to stand for a failing disk.</summary>
+    public Action<string, string> writeFile { get; set; } = AtomicFile.WriteAllText;
+
+    /// <summary>Whether the store holds changes that could not be written to its file yet.</summary>
+    public bool hasUnsavedChanges { get; private set; }
 
     internal Preferences(World world, string filePath)
     {
@@ -20,22 +30,35 @@ public sealed class Preferences
         Load();
     }
 
+    // Set when the file exists but could not be read at all (locked, a read error): it may hold the
+    // installation's number, so this run never writes over it.
+    string unreadableAtStart;
+
     void Load()
     {
         if (!File.Exists(filePath)) return;
+        string text;
+        try { text = File.ReadAllText(filePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadableAtStart = e.Message;
+            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences and leaving the file as it is for the next start");
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(filePath)) as JsonObject;
+            var root = JsonNode.Parse(text) as JsonObject;
             if (root == null) throw new JsonException("the file does not hold a JSON object");
-            foreach (var (key, node) in root)
-                if (node is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<int>(out _)))
-                    values[key] = node.DeepClone();
+            foreach (var (key, node) in root) values[key] = node?.DeepClone();
         }
         catch (Exception e)
         {
-            // Keep the unreadable file for inspection; start with an empty store.
-            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences");
-            try { File.Copy(filePath, filePath + ".unreadable", overwrite: true); } catch { }
+            // Keep the unreadable file for inspection, beside every earlier copy; start with an empty store.
+            values.Clear();
+            string kept;
+            try { kept = $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
+            catch (Exception copyError) { kept = $"no copy of it could be kept ({copyError.Message})"; }
+            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences; {kept}");
         }
     }
 
@@ -61,11 +84,28 @@ public sealed class Preferences
 
     public IEnumerable<string> keys => values.Keys;
 
-    public void Save()
+    /// <summary>Writes the whole store; false (and logged) when the file could not be written.</summary>
+    public bool Save()
     {
+        if (unreadableAtStart != null)
+        {
+            hasUnsavedChanges = true;
+            world.log.Write($"Preferences are not written to '{filePath}': the file could not be read at start ({unreadableAtStart}) and is left as it is");
+            return false;
+        }
         var root = new JsonObject();
-        foreach (var (k, v) in values) root[k] = v.DeepClone();
-        try { AtomicFile.WriteAllText(filePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
-        catch (Exception e) { world.log.Write($"Preferences could not be written to '{filePath}': {e.Message}"); }
+        foreach (var (k, v) in values) root[k] = v?.DeepClone();
+        try
+        {
+            writeFile(filePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            hasUnsavedChanges = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            hasUnsavedChanges = true;
+            world.log.Write($"Preferences could not be written to '{filePath}': {e.Message}");
+            return false;
+        }
     }
 }

@@ -80,8 +80,7 @@ public class GameManager : Behaviour
 
         // The lasting services exist when the game was started from the preload scene; a designer who opens
         // the game scene directly plays without them.
-        var mainSave = SaveMainVariables.instance;
-        if (mainSave != null && mainSave.world == world && !mainSave.gameObject.destroyed) mainSave.SetLastLevel(GameSession.Of(world).level);
+        SaveMainVariables.For(world)?.SetLastLevel(GameSession.Of(world).level);
         var audio = AudioManager.Find(world);
         audio?.PlayMusic("game");
         audio?.Play("load");

@@ -26,8 +26,7 @@ public class LevelLoader : Behaviour
     /// </summary>
     public void Load()
     {
-        var levelSave = SaveLevelVariables.instance;
-        var record = levelSave != null && levelSave.world == world ? levelSave.saveLevelData : null;
+        var record = SaveLevelVariables.For(world)?.saveLevelData;
         if (record == null) Load(NoBools, NoInts, int.MaxValue);
         else Load(record.progressBool, record.progressInt, record.spot);
     }

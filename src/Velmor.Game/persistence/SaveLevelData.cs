@@ -11,4 +11,19 @@ public sealed class SaveLevelData
     public int stars;
     public OrderedDictionary<string, bool> progressBool = new();
     public OrderedDictionary<string, int> progressInt = new();
+
+    /// <summary>
+    /// Makes a record read from a file safe to use: tables a file left out (or wrote as null) become empty,
+    /// the spot number and the stars are never negative, at most three stars count, and item ids below zero
+    /// (none) are dropped from the inventory.
+    /// </summary>
+    internal void MakeUsable()
+    {
+        spot = Math.Max(spot, 0);
+        items ??= new();
+        items.RemoveAll(static id => id < 0);
+        stars = Math.Clamp(stars, 0, SaveMainData.MAX_STARS);
+        progressBool ??= new();
+        progressInt ??= new();
+    }
 }

@@ -12,7 +12,11 @@ public class SaveLevelVariables : Behaviour
     public const int FIRST_SAVED_LEVEL = 1;
     public const int LAST_SAVED_LEVEL = 24;
 
-    public static SaveLevelVariables instance { get; private set; }
+    /// <summary>The level save of the running world; null before the preload scene has prepared it.</summary>
+    public static SaveLevelVariables instance => World.Current?.services.Get<SaveLevelVariables>();
+
+    /// <summary>The level save of a world; null when that world has none (a scene opened on its own).</summary>
+    public static SaveLevelVariables For(World world) => world?.services.Get<SaveLevelVariables>();
 
     public string SAVE_NAME => "VelmorLevel";
 
@@ -20,7 +24,7 @@ public class SaveLevelVariables : Behaviour
 
     public virtual void Prepare()
     {
-        instance = this;
+        world.services.Register(this);
         world.KeepAlive(gameObject);
         saveLevelData = new SaveLevelData();
     }
@@ -39,8 +43,54 @@ public class SaveLevelVariables : Behaviour
         if (d.progressInt == null) d.progressInt = new(); else d.progressInt.Clear();
     }
 
+    /// <summary>
+    /// Writes the record as a level's file. The tutorial and levels outside the saved range have no file.
+    /// A failed write (full disk, the installation's number not stored yet) is logged, the previous file
+    /// stays as it was, and false is returned; the record in memory is kept for the next attempt.
+    /// </summary>
+    public virtual bool WriteLevelFile(int level)
+    {
+        if (level < FIRST_SAVED_LEVEL || level > LAST_SAVED_LEVEL) return false;
+        string path = LevelFilePath(level);
+        try
+        {
+            EncryptedSaveFile.Write(world, path, saveLevelData ??= new SaveLevelData());
+            return true;
+        }
+        catch (Exception e)
+        {
+            world.log.Error($"Level save could not be written to '{path}' ({e.GetType().Name}: {e.Message}); the previous save is kept");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads a level's file into a new record, its values brought into their meaning; null when the level
+    /// has no file or it cannot be read. An unreadable file is copied aside first (every copy is kept), since
+    /// the next save of the level replaces it and it may only be unreadable for now.
+    /// </summary>
+    public virtual SaveLevelData ReadLevelFile(int level)
+    {
+        if (level < FIRST_SAVED_LEVEL || level > LAST_SAVED_LEVEL) return null;
+        string path = LevelFilePath(level);
+        var disk = SaveDisk.For(world);
+        if (!disk.Exists(path)) return null;
+        try
+        {
+            return EncryptedSaveFile.ReadLevelData(world, path);
+        }
+        catch (Exception e)
+        {
+            string kept;
+            try { kept = $"the unreadable file is kept as '{disk.SetAside(path)}'"; }
+            catch (Exception copyError) { kept = $"no copy of the unreadable file could be kept ({copyError.Message})"; }
+            world.log.Write($"Level save '{path}' could not be read ({e.GetType().Name}: {e.Message}); the level starts fresh; {kept}");
+            return null;
+        }
+    }
+
     /// <summary>Whether the level has a save file; its content is not checked.</summary>
-    public bool HasSaveData(int level) => File.Exists(LevelFilePath(level));
+    public bool HasSaveData(int level) => SaveDisk.For(world).Exists(LevelFilePath(level));
 
     /// <summary>Deletes the save of every level that can have one, then empties the record.</summary>
     public virtual void RemoveAllLevelsSavedData()
@@ -55,7 +105,8 @@ public class SaveLevelVariables : Behaviour
         string path = LevelFilePath(level);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            var disk = SaveDisk.For(world);
+            if (disk.Exists(path)) disk.Delete(path);
             return true;
         }
         catch (Exception e)

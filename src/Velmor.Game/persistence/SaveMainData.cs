@@ -34,15 +34,30 @@ public sealed class SaveMainData
         language = "en",
     };
 
+    public const int MAX_STARS = 3;
+    public const int BASIC_LEVELS = 10;
+    public const int EXTRA_LEVELS = 10;
+    public const int BONUS_LEVELS = 4;
+
     /// <summary>
-    /// Makes a record read from a file safe to use: an older or damaged file may lack the star table or hold
-    /// a shorter one, which would otherwise fail on the next completion; a missing language becomes empty
+    /// Makes a record read from a file safe to use and true to its meaning, so a damaged or edited file can
+    /// neither crash a screen nor unlock a pack: the star table has exactly twenty entries of 0 to 3 stars
+    /// (an older file may lack it or hold a shorter one), each pack's progress lies between none and all of
+    /// its levels, each last-played level is one of its pack's levels or none, and a missing language becomes empty
     /// text (the text tables then fall back to English).
     /// </summary>
     internal void MakeUsable()
     {
         if (starsProgress == null) starsProgress = new int[STARS_LEVELS];
-        else if (starsProgress.Length < STARS_LEVELS) Array.Resize(ref starsProgress, STARS_LEVELS);
+        else if (starsProgress.Length != STARS_LEVELS) Array.Resize(ref starsProgress, STARS_LEVELS);
+        for (int i = 0; i < starsProgress.Length; i++) starsProgress[i] = Math.Clamp(starsProgress[i], 0, MAX_STARS);
+        basicPackProgress = Math.Clamp(basicPackProgress, 0, BASIC_LEVELS);
+        extraPackProgress = Math.Clamp(extraPackProgress, 0, EXTRA_LEVELS);
+        bonusPackProgress = Math.Clamp(bonusPackProgress, 0, BONUS_LEVELS);
+        // A last level that an older file left out reads as 0 (none played yet), which is kept.
+        lastBasicLevel = Math.Clamp(lastBasicLevel, 0, BASIC_LEVELS);
+        lastExtraLevel = Math.Clamp(lastExtraLevel, 0, EXTRA_LEVELS);
+        lastBonusLevel = Math.Clamp(lastBonusLevel, 0, BONUS_LEVELS);
         language ??= "";
     }
 }

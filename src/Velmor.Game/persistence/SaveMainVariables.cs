@@ -8,7 +8,11 @@ namespace Velmor.Game;
 /// </summary>
 public class SaveMainVariables : Behaviour
 {
-    public static SaveMainVariables instance { get; private set; }
+    /// <summary>The game-wide save of the running world; null before the preload scene has prepared it.</summary>
+    public static SaveMainVariables instance => World.Current?.services.Get<SaveMainVariables>();
+
+    /// <summary>The game-wide save of a world; null when that world has none (a scene opened on its own).</summary>
+    public static SaveMainVariables For(World world) => world?.services.Get<SaveMainVariables>();
 
     public string SAVE_NAME => "VelmorMain";
 
@@ -18,7 +22,7 @@ public class SaveMainVariables : Behaviour
 
     public virtual void Prepare()
     {
-        instance = this;
+        world.services.Register(this);
         world.KeepAlive(gameObject);
         Init();
     }
@@ -32,25 +36,25 @@ public class SaveMainVariables : Behaviour
     /// <summary>
     /// Reads the file; when it is missing or cannot be read, the initial record is written instead. An
     /// unreadable file is first copied aside, since it may only be unreadable for now (for example after the
-    /// installation's password was lost).
+    /// installation's password was lost); every such copy is kept under a name of its own.
     /// </summary>
     public virtual void Load()
     {
         string path = filePath;
-        if (File.Exists(path))
+        var disk = SaveDisk.For(world);
+        if (disk.Exists(path))
         {
             try
             {
-                var read = EncryptedSaveFile.ReadMainData(path);
-                read.MakeUsable();
-                saveMainData = read;
+                saveMainData = EncryptedSaveFile.ReadMainData(world, path);
                 return;
             }
             catch (Exception e)
             {
-                world.log.Write($"Game-wide save '{path}' could not be read ({e.GetType().Name}: {e.Message}); starting with fresh progress");
-                try { File.Copy(path, path + ".unreadable", overwrite: true); }
-                catch (Exception copyError) { world.log.Write($"Could not keep a copy of the unreadable save '{path}': {copyError.Message}"); }
+                string kept;
+                try { kept = $"the unreadable file is kept as '{disk.SetAside(path)}'"; }
+                catch (Exception copyError) { kept = $"no copy of the unreadable file could be kept ({copyError.Message})"; }
+                world.log.Write($"Game-wide save '{path}' could not be read ({e.GetType().Name}: {e.Message}); starting with fresh progress; {kept}");
             }
         }
         Save();
@@ -62,7 +66,7 @@ public class SaveMainVariables : Behaviour
         string path = filePath;
         try
         {
-            EncryptedSaveFile.Write(path, saveMainData);
+            EncryptedSaveFile.Write(world, path, saveMainData);
             return true;
         }
         catch (Exception e)
@@ -77,7 +81,9 @@ public class SaveMainVariables : Behaviour
     {
         var stars = saveMainData.starsProgress;
         int total = 0;
-        for (int i = 0; i < SaveMainData.STARS_LEVELS && i < stars.Length; i++) total += stars[i];
+        if (stars == null) return 0;
+        // Each entry counts for 0 to 3 stars, so the total stays within 0 to 60 whatever the table holds.
+        for (int i = 0; i < SaveMainData.STARS_LEVELS && i < stars.Length; i++) total += Math.Clamp(stars[i], 0, SaveMainData.MAX_STARS);
         return total;
     }
 
@@ -88,6 +94,7 @@ public class SaveMainVariables : Behaviour
     public virtual void CompleteLevel(int level, int stars)
     {
         var d = saveMainData;
+        stars = Math.Clamp(stars, 0, SaveMainData.MAX_STARS);
         bool changed = false;
         if (level == 0)
         {
@@ -159,10 +166,15 @@ public class SaveMainVariables : Behaviour
         Save();
     }
 
-    /// <summary>Erases all progress and every level save; the switches, the language and the version stay.</summary>
+    /// <summary>
+    /// Erases all progress and every level save; the switches, the language and the version stay. When the
+    /// erased record cannot be written, nothing is erased: the level saves stay and the record is put back as
+    /// it was, so the files on disk and the game agree.
+    /// </summary>
     public virtual void ResetData()
     {
         var d = saveMainData;
+        var before = EncryptedSaveFile.MainDataFromJson(EncryptedSaveFile.ToJson(d));
         d.isTutorialFinished = false;
         d.basicPackProgress = 0;
         d.extraPackProgress = 0;
@@ -171,7 +183,12 @@ public class SaveMainVariables : Behaviour
         d.lastBasicLevel = 1;
         d.lastExtraLevel = 1;
         d.lastBonusLevel = 1;
-        Save();
-        SaveLevelVariables.instance?.RemoveAllLevelsSavedData();
+        if (!Save())
+        {
+            saveMainData = before;
+            world.log.Error("Progress was not reset: the game-wide save could not be written, so the level saves are kept");
+            return;
+        }
+        SaveLevelVariables.For(world)?.RemoveAllLevelsSavedData();
     }
 }

@@ -8,40 +8,65 @@ namespace Velmor.Game;
 /// <summary>
 /// Turns text into encrypted Base64 text and back, and keeps encrypted strings in the preferences store.
 /// The working password holds a random number chosen once per installation, so a save file copied from
-/// another installation does not read.
+/// another installation does not read. One store per world (found through its services); the static
+/// <see cref="SecureSave"/> is a view onto the store of the running world.
 /// </summary>
-public static class SecureSave
+public sealed class SecureSaveStore
 {
     const int Iterations = 1000;
     const int KeyBytes = 32;
     const int BlockBytes = 16;
 
-    static Preferences preferences;
-    static DebugLog log;
+    readonly World world;
 
     // Deriving the key costs a thousand hash rounds; the password only changes during Init, so the key of
     // the last password is kept.
-    static string cachedPassword;
-    static Aes cachedAes;
+    string cachedPassword;
+    Aes cachedAes;
 
-    /// <summary>The working password; empty until <see cref="Init()"/> has run.</summary>
-    public static string PasswordHash { get; private set; } = "";
+    public SecureSaveStore(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        this.world = world;
+    }
+
+    /// <summary>The store of a world, created and registered on first use.</summary>
+    public static SecureSaveStore For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.services.TryGet<SecureSaveStore>(out var store)) return store;
+        store = new SecureSaveStore(world);
+        world.services.Register(store);
+        return store;
+    }
+
+    /// <summary>The working password; empty until <see cref="Init"/> has run.</summary>
+    public string PasswordHash { get; private set; } = "";
+
+    Preferences preferences => world.preferences;
 
     static string FixedPassword => ProductSettings.PRIVATE_KEY_PREFIX + ProductSettings.PRIVATE_KEY_RAND + ProductSettings.PRIVATE_KEY_SUFFIX;
 
-    /// <summary>Sets up the working password from the preferences store of the running world.</summary>
-    public static void Init() => Init(World.Current);
+    /// <summary>
+    /// Whether the installation's number behind the working password is in the preferences file. Until it
+    /// is, no save file may be written: the next start could not rebuild the password and would throw that
+    /// save away.
+    /// </summary>
+    public bool installationNumberStored { get; private set; }
 
-    public static void Init(World world)
+    /// <summary>
+    /// Sets up the working password from the world's preferences store. Runs first at program start, so it
+    /// also clears away the temporary files of writes that were killed half-way in the data folder.
+    /// </summary>
+    public void Init()
     {
-        ArgumentNullException.ThrowIfNull(world);
-        preferences = world.preferences;
-        log = world.log;
+        RemoveLeftoverTemporaries();
         if (preferences.HasKey(ProductSettings.RAND_KEY))
         {
             PasswordHash = FixedPassword;
             string n = GetString(ProductSettings.RAND_KEY);
             PasswordHash = ProductSettings.PRIVATE_KEY_PREFIX + n + ProductSettings.PRIVATE_KEY_SUFFIX;
+            installationNumberStored = !preferences.hasUnsavedChanges;
         }
         else
         {
@@ -50,10 +75,34 @@ public static class SecureSave
             PasswordHash = FixedPassword;
             SetString(ProductSettings.RAND_KEY, text);
             PasswordHash = ProductSettings.PRIVATE_KEY_PREFIX + text + ProductSettings.PRIVATE_KEY_SUFFIX;
+            installationNumberStored = !preferences.hasUnsavedChanges;
+            if (!installationNumberStored)
+                world.log.Error($"The installation's number could not be stored in '{preferences.filePath}'; saves are held back until it is");
         }
     }
 
-    public static string Encrypt(string plainText)
+    /// <summary>
+    /// Makes sure the installation's number is on disk before a save file is written under it: retries the
+    /// preferences write if it failed before, and fails (holding the save back) while it still cannot be written.
+    /// </summary>
+    public void EnsureInstallationNumberStored()
+    {
+        // Without a password (Init has not run) the encryption itself refuses, with its own error.
+        if (installationNumberStored || string.IsNullOrEmpty(PasswordHash)) return;
+        if (preferences.hasUnsavedChanges && !preferences.Save())
+            throw new IOException($"The installation's number is not stored in '{preferences.filePath}' yet; the save is held back so that it is never written under a password the next start cannot rebuild");
+        installationNumberStored = true;
+        world.log.Write($"The installation's number is now stored in '{preferences.filePath}'");
+    }
+
+    void RemoveLeftoverTemporaries()
+    {
+        string folder = world.application.persistentDataPath;
+        foreach (var file in KeptFiles.RemoveLeftoverTemporaries(folder, world.log.Write))
+            world.log.Write($"Removed '{file}', the temporary file of a write that was interrupted");
+    }
+
+    public string Encrypt(string plainText)
     {
         var plain = Encoding.UTF8.GetBytes(plainText ?? "");
         int padded = (plain.Length + BlockBytes - 1) / BlockBytes * BlockBytes;
@@ -67,7 +116,7 @@ public static class SecureSave
     }
 
     /// <summary>Fails on text that is not Base64 or not whole cipher blocks; a wrong password gives meaningless text.</summary>
-    public static string Decrypt(string encryptedText)
+    public string Decrypt(string encryptedText)
     {
         var cipher = Convert.FromBase64String(encryptedText ?? "");
         if (cipher.Length % BlockBytes != 0)
@@ -78,36 +127,28 @@ public static class SecureSave
         return Encoding.UTF8.GetString(plain).TrimEnd('\0');
     }
 
-    public static void SetString(string key, string val)
-    {
-        var store = Store();
-        store.SetString(key, Encrypt(val));
-    }
+    public void SetString(string key, string val) => preferences.SetString(key, Encrypt(val));
 
-    public static string GetString(string key) => GetString(key, "");
+    public string GetString(string key) => GetString(key, "");
 
-    public static string GetString(string key, string defaultValue)
+    public string GetString(string key, string defaultValue)
     {
         try
         {
-            var store = Store();
-            string v = store.HasKey(key) ? store.GetString(key, defaultValue) : defaultValue;
+            string v = preferences.HasKey(key) ? preferences.GetString(key, defaultValue) : defaultValue;
             if (v == defaultValue || string.IsNullOrEmpty(v)) return defaultValue;
             return Decrypt(v);
         }
         catch (Exception e)
         {
-            (log ?? World.Current?.log)?.Write(e.ToString());
+            world.log.Write(e.ToString());
             return defaultValue;
         }
     }
 
-    static Preferences Store() =>
-        preferences ?? World.Current?.preferences ?? throw new InvalidOperationException("There is no preferences store: no world is running");
-
     static byte[] Iv => Encoding.ASCII.GetBytes(ProductSettings.VIKey);
 
-    static Aes CurrentCipher()
+    Aes CurrentCipher()
     {
         string password = PasswordHash;
         if (string.IsNullOrEmpty(password))
@@ -122,4 +163,38 @@ public static class SecureSave
         cachedPassword = password;
         return aes;
     }
+}
+
+/// <summary>
+/// The encrypted store of the running world (<see cref="World.Current"/>), under the names the rest of the
+/// game uses. Each world has its own password, so worlds side by side never read each other's saves.
+/// </summary>
+public static class SecureSave
+{
+    /// <summary>The working password of the running world's store; empty until <see cref="Init()"/> has run.</summary>
+    public static string PasswordHash => World.Current?.services.Get<SecureSaveStore>()?.PasswordHash ?? "";
+
+    /// <summary>Sets up the working password from the preferences store of the running world.</summary>
+    public static void Init() => Init(World.Current);
+
+    public static void Init(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SecureSaveStore.For(world).Init();
+    }
+
+    public static string Encrypt(string plainText) => Store().Encrypt(plainText);
+
+    /// <summary>Fails on text that is not Base64 or not whole cipher blocks; a wrong password gives meaningless text.</summary>
+    public static string Decrypt(string encryptedText) => Store().Decrypt(encryptedText);
+
+    public static void SetString(string key, string val) => Store().SetString(key, val);
+
+    public static string GetString(string key) => GetString(key, "");
+
+    public static string GetString(string key, string defaultValue) =>
+        World.Current is { } world ? SecureSaveStore.For(world).GetString(key, defaultValue) : defaultValue;
+
+    static SecureSaveStore Store() =>
+        World.Current is { } world ? SecureSaveStore.For(world) : throw new InvalidOperationException("There is no encrypted store: no world is running");
 }

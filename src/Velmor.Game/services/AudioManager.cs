@@ -107,7 +107,7 @@ public class AudioManager : Behaviour
     }
 
     // Without a game-wide save in this world (a scene opened on its own) everything is heard.
-    SaveMainData SavedSwitches => SaveMainVariables.instance is { } save && save.world == world ? save.saveMainData : null;
+    SaveMainData SavedSwitches => SaveMainVariables.For(world)?.saveMainData;
     bool MusicOn => SavedSwitches?.musicOn ?? true;
     bool SoundOn => SavedSwitches?.soundOn ?? true;
 }

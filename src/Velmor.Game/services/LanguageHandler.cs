@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
 using Velmor.Engine;
@@ -19,46 +20,104 @@ public partial class LanguageHandler : Behaviour
     // First element of each code in document order; later duplicates are ignored.
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
-    /// <summary>Loads the table of the saved language; called by the owner whenever its scene starts.</summary>
+    /// <summary>Deepest element nesting a table may have; designer tables use two or three levels.</summary>
+    public const int MAX_DEPTH = 64;
+
+    /// <summary>
+    /// Loads the table of the saved language; called by the owner whenever its scene starts. A table of
+    /// another language that is missing or cannot be used gives way to the English one; when that cannot be
+    /// used either, every text shows its fallback.
+    /// </summary>
     public virtual void Prepare()
     {
         texts.Clear();
         string language = UsableLanguage(SavedLanguage());
         string tablePath = "Xml/" + language + "/" + resourcePath;
-        var table = world.resources.Load<TextAsset>(tablePath);
-        if (table == null && language != DEFAULT_LANGUAGE)
+        string problem = TryRead(tablePath);
+        if (problem == null) return;
+        if (language != DEFAULT_LANGUAGE)
         {
             string english = "Xml/" + DEFAULT_LANGUAGE + "/" + resourcePath;
-            world.log.Write($"Text table '{tablePath}' is missing; using '{english}' instead");
+            world.log.Write($"Text table '{tablePath}' {problem}; using '{english}' instead");
             tablePath = english;
-            table = world.resources.Load<TextAsset>(tablePath);
+            problem = TryRead(tablePath);
+            if (problem == null) return;
         }
-        if (table == null)
+        world.log.Write($"Text table '{tablePath}' {problem}; every text of it shows its fallback");
+    }
+
+    /// <summary>Reads one table into the look-up; gives why it cannot be used, or null once it is in.</summary>
+    string TryRead(string tablePath)
+    {
+        TextAsset table;
+        try { table = world.resources.Load<TextAsset>(tablePath); }
+        catch (Exception e) { return $"could not be read ({e.GetType().Name}: {e.Message})"; }
+        if (table == null) return "is missing";
+
+        // The whole table is read before any of it is used, so a table broken at its end does not give half
+        // its texts. The reader refuses document types (no entity can expand or reach a file), resolves
+        // nothing and keeps its own element stack, so deep nesting costs memory only up to the limit.
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var settings = new XmlReaderSettings
         {
-            world.log.Write($"Text table '{tablePath}' is missing; every text of it shows its fallback");
-            return;
-        }
-        var document = new XmlDocument { XmlResolver = null };
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            IgnoreComments = true,
+            IgnoreProcessingInstructions = true,
+        };
         try
         {
-            using var reader = XmlReader.Create(new StringReader(table.text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-            document.Load(reader);
+            using var reader = XmlReader.Create(new StringReader(table.text ?? ""), settings);
+            if (reader.Read() && reader.NodeType == XmlNodeType.XmlDeclaration && reader.GetAttribute("encoding") is { } encoding && !IsReadEncoding(encoding))
+                return $"declares the encoding '{encoding}', but text tables are read as UTF-8";
+            if (reader.MoveToContent() != XmlNodeType.Element) return "has no root element";
+            if (reader.Name != "data") return $"has the root element '{reader.Name}' instead of 'data'";
+            string code = null;
+            var content = new StringBuilder();
+            while (reader.Read())
+            {
+                if (reader.NodeType == XmlNodeType.Element && reader.Depth > MAX_DEPTH)
+                    return $"nests elements more than {MAX_DEPTH} levels deep (line {LineOf(reader)})";
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Element when reader.Depth == 1:
+                        // Only direct "text" children of the root with a code count; the first of a code wins.
+                        code = reader.Name == "text" ? reader.GetAttribute("code") : null;
+                        content.Clear();
+                        if (code != null && reader.IsEmptyElement)
+                        {
+                            found.TryAdd(code, "");
+                            code = null;
+                        }
+                        break;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace when code != null:
+                        content.Append(reader.Value);
+                        break;
+                    case XmlNodeType.EndElement when reader.Depth == 1 && code != null:
+                        found.TryAdd(code, content.ToString());
+                        code = null;
+                        break;
+                }
+            }
         }
         catch (XmlException e)
         {
-            world.log.Write($"Text table '{tablePath}' is not well-formed XML (line {e.LineNumber}, position {e.LinePosition}: {e.Message}); every text of it shows its fallback");
-            return;
+            return $"is not well-formed XML (line {e.LineNumber}, position {e.LinePosition}: {e.Message})";
         }
-        var root = document.DocumentElement;
-        if (root == null || root.Name != "data")
+        catch (Exception e)
         {
-            world.log.Write($"Text table '{tablePath}' has the root element '{root?.Name}' instead of 'data'; every text of it shows its fallback");
-            return;
+            return $"could not be read as XML ({e.GetType().Name}: {e.Message})";
         }
-        foreach (XmlNode node in root.ChildNodes)
-            if (node is XmlElement { Name: "text" } element && element.HasAttribute("code"))
-                texts.TryAdd(element.GetAttribute("code"), element.InnerText);
+        foreach (var (code, text) in found) texts[code] = text;
+        return null;
     }
+
+    // The resource loader decodes text files as UTF-8 (or UTF-16 with a byte-order mark); a table declaring
+    // any other encoding would show its other characters garbled.
+    static bool IsReadEncoding(string name) =>
+        name.ToLowerInvariant() is "utf-8" or "utf8" or "utf-16" or "utf16" or "unicode" or "us-ascii" or "ascii";
+
+    static int LineOf(XmlReader reader) => reader is IXmlLineInfo info ? info.LineNumber : 0;
 
     /// <summary>The text of a code; the fallback when the table has no element with that code.</summary>
     public string GetText(string id, string defaultText)
@@ -69,8 +128,8 @@ public partial class LanguageHandler : Behaviour
 
     string SavedLanguage()
     {
-        var save = SaveMainVariables.instance;
-        return save != null && save.world == world ? save.saveMainData?.language : DEFAULT_LANGUAGE;
+        var save = SaveMainVariables.For(world);
+        return save != null ? save.saveMainData?.language : DEFAULT_LANGUAGE;
     }
 
     /// <summary>

@@ -32,9 +32,7 @@ public class GameLoadingController : Behaviour
         leaving = false;
         ShowCurtain(1f);
         if (loadingIcon != null) loadingIcon.SetActive(false);
-        var levelSave = SaveLevelVariables.instance;
-        if (levelSave != null && levelSave.world != world) levelSave = null;
-        levelSave?.Reset();
+        SaveLevelVariables.For(world)?.Reset();
         if (GameSession.Of(world).isLoad)
         {
             // The level's file is read back into the record, the inventory and the stars here once the

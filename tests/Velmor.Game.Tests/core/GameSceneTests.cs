@@ -23,7 +23,6 @@ public class PanelsGameManager : GameManager
     }
 }
 
-[Collection(SharedServicesCollection.NAME)]
 public class GameSceneTests
 {
     static readonly Vector3 Eye = new(0f, 1.5f, 0f);

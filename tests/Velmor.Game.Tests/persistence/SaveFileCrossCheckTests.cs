@@ -7,7 +7,6 @@ namespace Velmor.Game.Tests;
 /// Decrypts a save file written by the game with tools that share no code with it (Python's hashlib and
 /// cryptography package, or the OpenSSL command line), from the documented parameters alone.
 /// </summary>
-[Collection(SharedServicesCollection.NAME)]
 public class SaveFileCrossCheckTests
 {
     const string PythonDecrypt = """

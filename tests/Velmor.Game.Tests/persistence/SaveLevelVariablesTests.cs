@@ -1,6 +1,5 @@
 namespace Velmor.Game.Tests;
 
-[Collection(SharedServicesCollection.NAME)]
 public class SaveLevelVariablesTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
-[Collection(SharedServicesCollection.NAME)]
 public class SaveMainVariablesTests
 {
     const string InitialJson =
@@ -216,24 +215,12 @@ public class SaveMainVariablesTests
         w.main.CompleteLevel(2, 2);
         string previous = w.MainFileJson();
 
-        var realWriter = EncryptedSaveFile.writeAllText;
-        try
-        {
-            // A disk that fills up while the new save is being written.
-            EncryptedSaveFile.writeAllText = (path, text) =>
-            {
-                string temp = path + ".part";
-                File.WriteAllText(temp, text[..(text.Length / 2)]);
-                File.Delete(temp);
-                throw new IOException("No space left on device");
-            };
-            var e = Record.Exception(() => w.main.CompleteLevel(3, 3));
-            Assert.Null(e);
-        }
-        finally
-        {
-            EncryptedSaveFile.writeAllText = realWriter;
-        }
+        // A disk that fills up while the new save is being written.
+        var disk = new HalfWritingDisk();
+        w.world.services.Register<SaveDisk>(disk);
+        var e = Record.Exception(() => w.main.CompleteLevel(3, 3));
+        Assert.Null(e);
+        w.world.services.Unregister<SaveDisk>(disk);
 
         Assert.Contains(w.world.log.errorLines, l => l.Contains(w.mainFile) && l.Contains("No space left on device"));
         Assert.Equal(previous, w.MainFileJson());
@@ -260,5 +247,17 @@ public class SaveMainVariablesTests
         using (var reader = new StreamReader(oldFile)) Assert.Equal(oldText, reader.ReadToEnd());
         Assert.Contains("\"basicPackProgress\":2", w.MainFileJson());
         Assert.Equal(new[] { "VelmorMain.dat", "preferences.json" }, Directory.GetFiles(w.dataFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+    }
+}
+
+/// <summary>A disk that fills up half-way through every save.</summary>
+sealed class HalfWritingDisk : SaveDisk
+{
+    public override void WriteAllText(string path, string text)
+    {
+        string temp = path + ".part";
+        File.WriteAllText(temp, text[..(text.Length / 2)]);
+        File.Delete(temp);
+        throw new IOException("No space left on device");
     }
 }

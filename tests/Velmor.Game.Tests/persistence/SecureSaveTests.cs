@@ -4,7 +4,6 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
-[Collection(SharedServicesCollection.NAME)]
 public class SecureSaveTests
 {
     [Theory]

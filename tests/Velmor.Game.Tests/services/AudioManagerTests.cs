@@ -2,7 +2,6 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
-[Collection(SharedServicesCollection.NAME)]
 public class AudioManagerTests
 {
     static RecordingAudioDevice.Voice[] Voices(RoomBuilder w, string clip) => w.host.audio.played.Where(v => v.clip.name == clip).ToArray();

@@ -2,7 +2,6 @@ using Velmor.Engine;
 
 namespace Velmor.Game.Tests;
 
-[Collection(SharedServicesCollection.NAME)]
 public class LanguageHandlerTests : IDisposable
 {
     readonly string resources = Path.Combine(Path.GetTempPath(), "velmor-texts-" + Guid.NewGuid().ToString("N"));
