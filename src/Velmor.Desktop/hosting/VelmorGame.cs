@@ -109,7 +109,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
             dataFolder = dataFolder,
             input = input,
             audio = audio,
-            platform = new DesktopPlatform(),
+            platform = new DesktopPlatform(log.Write),
             capture = capture,
             screenWidth = Math.Max(1, pp.BackBufferWidth),
             screenHeight = Math.Max(1, pp.BackBufferHeight),
