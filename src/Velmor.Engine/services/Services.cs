@@ -29,6 +29,12 @@ public sealed class DebugLog
         Write(line);
     }
 
+    /// <summary>An interpolated line, with its numbers written in the invariant culture.</summary>
+    public void Write(ref InvariantText line) => Write(line.ToStringAndClear());
+
+    /// <summary>An interpolated error line, with its numbers written in the invariant culture.</summary>
+    public void Error(ref InvariantText line) => Error(line.ToStringAndClear());
+
     public void Clear() { lines.Clear(); errors.Clear(); }
 }
 
