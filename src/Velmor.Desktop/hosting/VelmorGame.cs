@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -13,10 +12,9 @@ namespace Velmor.Desktop;
 /// (clock, input, scene loads, start and frame calls, routines, render, end-of-frame routines) and is then shown.
 /// Screenshot and benchmark runs step with a fixed 1/60 s and as fast as the machine allows.
 /// </summary>
-public sealed class VelmorGame : Microsoft.Xna.Framework.Game
+public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 {
     const double FixedStep = 1.0 / 60.0;
-    const int BenchWarmup = 60;
 
     readonly LaunchOptions options;
     readonly DesktopLog log;
@@ -42,13 +40,6 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     readonly HashSet<Keys> keysDown = new();
     bool firstSceneFailed;
     string firstSceneName = "";
-
-    // Benchmark: the scene first, then an empty scene, each after a warm-up.
-    int benchPhase;
-    int benchFrameInPhase;
-    long benchLastTick;
-    FrameStats sceneStats, emptyStats, sceneSteps, emptySteps;
-    long benchAllocated;
 
     /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
     public int exitCode { get; private set; }
@@ -287,95 +278,6 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
             exitCode = 1;
         }
         Exit();
-    }
-
-    void BenchStep()
-    {
-        long tick = Stopwatch.GetTimestamp();
-        double ms = (tick - benchLastTick) * 1000.0 / Stopwatch.Frequency;
-        benchLastTick = tick;
-        benchFrameInPhase++;
-        int n = options.benchFrames;
-        switch (benchPhase)
-        {
-            case 0: // warm-up of the scene
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); benchAllocated = GC.GetAllocatedBytesForCurrentThread(); }
-                break;
-            case 1:
-                sceneStats.Add(ms);
-                sceneSteps.Add(lastStepMs);
-                if (benchFrameInPhase >= n)
-                {
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
-                    log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
-                    benchPhase = 2; benchFrameInPhase = 0;
-                    // Unload the scene so nothing of it (its music, say) goes on while the empty scene is measured.
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
-                    StartWorld(loadScene: false);
-                }
-                break;
-            case 2:
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); emptySteps = new FrameStats("  of which world step and draw submission"); }
-                break;
-            case 3:
-                emptyStats.Add(ms);
-                emptySteps.Add(lastStepMs);
-                if (benchFrameInPhase >= n) FinishBench();
-                break;
-        }
-    }
-
-    string SceneLabel() => "scene " + firstSceneName;
-
-    void FinishBench()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        log.Write($"Bench at {pp.BackBufferWidth} x {pp.BackBufferHeight} on '{GraphicsAdapter.DefaultAdapter.Description}':");
-        log.Write("  " + sceneStats.Summary());
-        log.Write("  " + sceneSteps.Summary());
-        log.Write("  " + emptyStats.Summary());
-        log.Write("  " + emptySteps.Summary());
-        log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
-        exitCode = firstSceneFailed ? 2 : 0;
-        Exit();
-    }
-
-    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_MinimizeWindow(IntPtr window);
-    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_RestoreWindow(IntPtr window);
-
-    /// <summary>Puts the window through what players do to it: resize, fullscreen and back, minimise and restore.</summary>
-    void ExerciseWindow(int f)
-    {
-        switch (f)
-        {
-            case 5: SetWindowSize(900, 500); break;
-            case 10: ToggleFullscreen(); break;
-            case 15: ToggleFullscreen(); break;
-            case 20: Minimise(true); break;
-            case 25: Minimise(false); break;
-            case 28: SetWindowSize(320, 200); break;
-            case 32: SetWindowSize(options.width, options.height); break;
-        }
-    }
-
-    void SetWindowSize(int w, int h)
-    {
-        graphics.PreferredBackBufferWidth = w;
-        graphics.PreferredBackBufferHeight = h;
-        graphics.ApplyChanges();
-        log.Write($"Window: resized to {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
-    }
-
-    void Minimise(bool down)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            if (down) SDL_MinimizeWindow(Window.Handle); else SDL_RestoreWindow(Window.Handle);
-            log.Write(down ? "Window: minimised" : "Window: restored");
-        }
-        catch (Exception e) { Report("minimise", $"Minimising the window failed: {e.Message}"); }
     }
 
     /// <summary>Logs a failure once per kind, so a fault in every frame does not flood the log.</summary>
