@@ -10,6 +10,9 @@ public sealed class LaunchOptions
 
     /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
     public string room;
+
+    /// <summary>Reloads the room (or the scene) in the running window when its file or a template it uses is saved.</summary>
+    public bool watch;
     public string screenshot;
     public int frames = 30;
     public int benchFrames;
@@ -30,6 +33,7 @@ public sealed class LaunchOptions
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
         "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
+        "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
@@ -56,6 +60,7 @@ public sealed class LaunchOptions
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--width": o.width = Number(args, ref i, 64); break;
                 case "--height": o.height = Number(args, ref i, 64); break;
+                case "--watch": o.watch = true; break;
                 case "--exercise-window": o.exerciseWindow = true; break;
                 case "--check-content": o.checkContent = true; break;
                 case "--verify-image": o.verifyImage = Value(args, ref i); break;
@@ -63,6 +68,8 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.watch && o.room == null && o.scene == null)
+            throw new ArgumentException("--watch needs the room (--room NAME) or the scene (--scene NAME) to watch.");
         if (o.screenshot != null && o.benchFrames > 0)
             throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
         return o;

@@ -25,6 +25,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     readonly HashSet<string> reportedFailures = new();
 
     World world;
+    ResourceWatcher resourceWatcher;
     MonoGameRenderer renderer;
     DesktopInput input;
     MonoGameAudioDevice audio;
@@ -141,6 +142,16 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             log.Write($"Scene '{name}' could not be loaded:{Environment.NewLine}{e.Message}");
             ShowProblem($"Scene '{name}' could not be loaded", e.Message);
         }
+        if (options.watch) StartWatching();
+    }
+
+    /// <summary>Live reload for room designers: the room (or the scene opened directly) follows its files on disk.</summary>
+    void StartWatching()
+    {
+        string watched = options.room ?? options.scene;
+        resourceWatcher ??= new ResourceWatcher(world.resources.root, log.Write);
+        Velmor.Game.RoomReloader.Attach(world, watched, additive: options.room != null, resourceWatcher);
+        log.Write($"Live reload: watching '{SceneManager.FilePath(watched)}.json' and the templates it uses in '{world.resources.root}'");
     }
 
     /// <summary>A screen that tells a room designer what went wrong, instead of a black window.</summary>
@@ -288,6 +299,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        resourceWatcher?.Dispose();
         renderer?.Dispose();
         audio?.Dispose();
         base.UnloadContent();
