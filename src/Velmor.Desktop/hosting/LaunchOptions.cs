@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public bool watch;
     public string screenshot;
     public int frames = 30;
+
+    /// <summary>With <see cref="screenshot"/>: seconds between numbered screenshots of a run that goes on (0: one shot, then quit).</summary>
+    public int screenshotEvery;
     public int benchFrames;
     public bool checkContent;
     public string verifyImage;
@@ -26,7 +29,7 @@ public sealed class LaunchOptions
     public bool help;
 
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
-    public bool unattended => screenshot != null || benchFrames > 0;
+    public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
 
     public const string Usage =
         "Usage: Velmor [options]\n" +
@@ -36,6 +39,7 @@ public sealed class LaunchOptions
         "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
+        "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
         "  --width W --height H  window size in pixels (default 1280 x 720)\n" +
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
@@ -57,6 +61,7 @@ public sealed class LaunchOptions
                 case "--room": o.room = Value(args, ref i); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
+                case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--width": o.width = Number(args, ref i, 64); break;
                 case "--height": o.height = Number(args, ref i, 64); break;
@@ -70,6 +75,8 @@ public sealed class LaunchOptions
         }
         if (o.watch && o.room == null && o.scene == null)
             throw new ArgumentException("--watch needs the room (--room NAME) or the scene (--scene NAME) to watch.");
+        if (o.screenshotEvery > 0 && o.screenshot == null)
+            throw new ArgumentException("--screenshot-every needs --screenshot FILE to name the pictures.");
         if (o.screenshot != null && o.benchFrames > 0)
             throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
         return o;

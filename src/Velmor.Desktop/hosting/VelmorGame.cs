@@ -140,7 +140,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         {
             firstSceneFailed = true;
             log.Write($"Scene '{name}' could not be loaded:{Environment.NewLine}{e.Message}");
-            ShowProblem($"Scene '{name}' could not be loaded", e.Message);
+            // With --watch the reloader lists the errors on its own panel, and loads the scene once it is fixed.
+            ShowProblem($"Scene '{name}' could not be loaded", options.watch ? null : e.Message);
         }
         if (options.watch) StartWatching();
     }
@@ -154,11 +155,12 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         log.Write($"Live reload: watching '{SceneManager.FilePath(watched)}.json' and the templates it uses in '{world.resources.root}'");
     }
 
-    /// <summary>A screen that tells a room designer what went wrong, instead of a black window.</summary>
+    /// <summary>A screen that tells a room designer what went wrong, instead of a black window; without details only its background.</summary>
     void ShowProblem(string title, string details)
     {
         var cam = world.CreateObject("Main Camera");
         cam.AddComponent<Velmor.Engine.Camera>().backgroundColor = new Velmor.Engine.Color(0.18f, 0.05f, 0.05f);
+        if (details == null) return;
         var canvas = world.CreateObject("Problem");
         canvas.AddComponent<Canvas>();
         var text = world.CreateObject("Text", canvas.transform);
@@ -264,7 +266,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         frame++;
         lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
 
-        if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
+        if (options.screenshotEvery > 0) TakeScreenshotWhenDue(now);
+        else if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
         else if (options.benchFrames > 0) BenchStep();
 
         if (world.application.quitRequested) Exit();
@@ -273,22 +276,41 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     void TakeScreenshotAndQuit()
     {
+        exitCode = SaveScreenshot(options.screenshot) ? (firstSceneFailed ? 2 : 0) : 1;
+        Exit();
+    }
+
+    double lastShotSeconds = double.NegativeInfinity;
+    int shotNumber;
+
+    /// <summary>A designer's record of a session (a live reload, say): a numbered screenshot every few seconds.</summary>
+    void TakeScreenshotWhenDue(double now)
+    {
+        if (now - lastShotSeconds < options.screenshotEvery) return;
+        lastShotSeconds = now;
+        var path = options.screenshot;
+        var numbered = Path.Combine(Path.GetDirectoryName(path) ?? "",
+            $"{Path.GetFileNameWithoutExtension(path)}-{++shotNumber:000}{Path.GetExtension(path)}");
+        SaveScreenshot(numbered);
+    }
+
+    bool SaveScreenshot(string path)
+    {
         try
         {
             var shot = capture.CaptureFrame(world);
             var png = Images.EncodePng(shot.pixels, shot.width, shot.height);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(options.screenshot));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(options.screenshot, png);
-            log.Write($"Screenshot of frame {frame} ({shot.width} x {shot.height}) saved to '{options.screenshot}'");
-            exitCode = firstSceneFailed ? 2 : 0;
+            File.WriteAllBytes(path, png);
+            log.Write($"Screenshot of frame {frame} ({shot.width} x {shot.height}) saved to '{path}'");
+            return true;
         }
         catch (Exception e)
         {
-            log.Write($"The screenshot could not be saved to '{options.screenshot}': {e.Message}");
-            exitCode = 1;
+            log.Write($"The screenshot could not be saved to '{path}': {e.Message}");
+            return false;
         }
-        Exit();
     }
 
     /// <summary>Logs a failure once per kind, so a fault in every frame does not flood the log.</summary>

@@ -299,7 +299,7 @@ public class ReloadErrorPanel : Behaviour
 
     public void Show(string sceneFile, IReadOnlyList<SceneFileError> errors, int maxShown)
     {
-        title.text = $"{sceneFile} was not reloaded: {errors.Count} error{(errors.Count == 1 ? "" : "s")}. Save a fixed file to reload.";
+        title.text = $"{sceneFile} is not loaded: {errors.Count} error{(errors.Count == 1 ? "" : "s")}. Saving a fixed file loads it.";
         var lines = errors.Take(Math.Max(1, maxShown)).Select(e => "- " + e).ToList();
         if (errors.Count > lines.Count) lines.Add($"... and {errors.Count - lines.Count} more in the log");
         body.text = string.Join("\n", lines);
