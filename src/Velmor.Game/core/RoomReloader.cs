@@ -123,6 +123,8 @@ public class RoomReloader : Behaviour
         ClearProblems();
         reloadCount++;
         world.log.Write($"Live reload: '{sceneFile}' reloaded{PlaceHero(fresh, spotPath)}");
+        // Missing pictures, sounds and texts do not stop a room from loading, but the designer should hear of them.
+        foreach (var warning in result.file.warnings) world.log.Write("  " + warning);
     }
 
     readonly record struct CheckResult(SceneFile file, List<SceneFileError> errors, HashSet<string> files);
