@@ -21,6 +21,8 @@ public class LaunchOptionTests
     [InlineData("--frames", "zero")]                             // not a number
     [InlineData("--frames", "0")]                                // below the minimum
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
+    [InlineData("--watch")]                                      // nothing named to watch
+    [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after
     public void BadOptions_AreRefusedNamingTheProblem(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

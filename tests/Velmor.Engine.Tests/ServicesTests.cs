@@ -263,7 +263,10 @@ public class AppServicesTests
     [Theory]
     [InlineData("https://example.com/privacy", true)]
     [InlineData("http://example.com/?a=1&b=\"2\"", true)]
-    [InlineData("market://details?id=com.example.game", true)]
+    [InlineData("market://details?id=com.example.game", false)]    // store schemes mean nothing to a desktop
+    [InlineData("itms-apps://apps.apple.com/app/id1", false)]
+    [InlineData("https:///no-host", false)]
+    [InlineData("https://example.com/\n--new-window", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
@@ -272,7 +275,7 @@ public class AppServicesTests
     [InlineData("example.com", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void OpenUrl_PassesOnlyWebAndStoreAddresses(string url, bool opened)
+    public void OpenUrl_PassesOnlyWebAddresses(string url, bool opened)
     {
         using var data = Make.Folder();
         var platform = new FakePlatform();

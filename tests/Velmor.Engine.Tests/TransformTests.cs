@@ -64,7 +64,7 @@ public class AnglesTests
 
     [Theory]
     [InlineData(0f)]
-    [InlineData(0.05f)]
+    [InlineData(0.25f)]     // small, yet above the tolerance under which rotations count as equal
     [InlineData(1f)]
     [InlineData(90f)]
     [InlineData(179.5f)]

@@ -38,6 +38,9 @@ public sealed class DesktopLog : IDisposable
         }
     }
 
+    /// <summary>An interpolated line, with its numbers written in the invariant culture.</summary>
+    public void Write(ref Velmor.Engine.InvariantText line) => Write(line.ToStringAndClear());
+
     public void Dispose()
     {
         lock (gate)

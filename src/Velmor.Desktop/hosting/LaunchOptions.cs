@@ -10,8 +10,14 @@ public sealed class LaunchOptions
 
     /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
     public string room;
+
+    /// <summary>Reloads the room (or the scene) in the running window when its file or a template it uses is saved.</summary>
+    public bool watch;
     public string screenshot;
     public int frames = 30;
+
+    /// <summary>With <see cref="screenshot"/>: seconds between numbered screenshots of a run that goes on (0: one shot, then quit).</summary>
+    public int screenshotEvery;
     public int benchFrames;
     public bool checkContent;
     public string verifyImage;
@@ -23,15 +29,17 @@ public sealed class LaunchOptions
     public bool help;
 
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
-    public bool unattended => screenshot != null || benchFrames > 0;
+    public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
 
     public const string Usage =
         "Usage: Velmor [options]\n" +
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
         "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
+        "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
+        "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
         "  --width W --height H  window size in pixels (default 1280 x 720)\n" +
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
@@ -53,9 +61,11 @@ public sealed class LaunchOptions
                 case "--room": o.room = Value(args, ref i); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
+                case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--width": o.width = Number(args, ref i, 64); break;
                 case "--height": o.height = Number(args, ref i, 64); break;
+                case "--watch": o.watch = true; break;
                 case "--exercise-window": o.exerciseWindow = true; break;
                 case "--check-content": o.checkContent = true; break;
                 case "--verify-image": o.verifyImage = Value(args, ref i); break;
@@ -63,6 +73,10 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.watch && o.room == null && o.scene == null)
+            throw new ArgumentException("--watch needs the room (--room NAME) or the scene (--scene NAME) to watch.");
+        if (o.screenshotEvery > 0 && o.screenshot == null)
+            throw new ArgumentException("--screenshot-every needs --screenshot FILE to name the pictures.");
         if (o.screenshot != null && o.benchFrames > 0)
             throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
         return o;

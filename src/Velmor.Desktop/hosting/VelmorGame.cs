@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -13,10 +12,9 @@ namespace Velmor.Desktop;
 /// (clock, input, scene loads, start and frame calls, routines, render, end-of-frame routines) and is then shown.
 /// Screenshot and benchmark runs step with a fixed 1/60 s and as fast as the machine allows.
 /// </summary>
-public sealed class VelmorGame : Microsoft.Xna.Framework.Game
+public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 {
     const double FixedStep = 1.0 / 60.0;
-    const int BenchWarmup = 60;
 
     readonly LaunchOptions options;
     readonly DesktopLog log;
@@ -27,6 +25,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     readonly HashSet<string> reportedFailures = new();
 
     World world;
+    ResourceWatcher resourceWatcher;
     MonoGameRenderer renderer;
     DesktopInput input;
     MonoGameAudioDevice audio;
@@ -42,13 +41,6 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     readonly HashSet<Keys> keysDown = new();
     bool firstSceneFailed;
     string firstSceneName = "";
-
-    // Benchmark: the scene first, then an empty scene, each after a warm-up.
-    int benchPhase;
-    int benchFrameInPhase;
-    long benchLastTick;
-    FrameStats sceneStats, emptyStats, sceneSteps, emptySteps;
-    long benchAllocated;
 
     /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
     public int exitCode { get; private set; }
@@ -109,7 +101,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
             dataFolder = dataFolder,
             input = input,
             audio = audio,
-            platform = new DesktopPlatform(),
+            platform = new DesktopPlatform(log.Write),
             capture = capture,
             screenWidth = Math.Max(1, pp.BackBufferWidth),
             screenHeight = Math.Max(1, pp.BackBufferHeight),
@@ -148,15 +140,27 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         {
             firstSceneFailed = true;
             log.Write($"Scene '{name}' could not be loaded:{Environment.NewLine}{e.Message}");
-            ShowProblem($"Scene '{name}' could not be loaded", e.Message);
+            // With --watch the reloader lists the errors on its own panel, and loads the scene once it is fixed.
+            ShowProblem($"Scene '{name}' could not be loaded", options.watch ? null : e.Message);
         }
+        if (options.watch) StartWatching();
     }
 
-    /// <summary>A screen that tells a room designer what went wrong, instead of a black window.</summary>
+    /// <summary>Live reload for room designers: the room (or the scene opened directly) follows its files on disk.</summary>
+    void StartWatching()
+    {
+        string watched = options.room ?? options.scene;
+        resourceWatcher ??= new ResourceWatcher(world.resources.root, log.Write);
+        Velmor.Game.RoomReloader.Attach(world, watched, additive: options.room != null, resourceWatcher);
+        log.Write($"Live reload: watching '{SceneManager.FilePath(watched)}.json' and the templates it uses in '{world.resources.root}'");
+    }
+
+    /// <summary>A screen that tells a room designer what went wrong, instead of a black window; without details only its background.</summary>
     void ShowProblem(string title, string details)
     {
         var cam = world.CreateObject("Main Camera");
         cam.AddComponent<Velmor.Engine.Camera>().backgroundColor = new Velmor.Engine.Color(0.18f, 0.05f, 0.05f);
+        if (details == null) return;
         var canvas = world.CreateObject("Problem");
         canvas.AddComponent<Canvas>();
         var text = world.CreateObject("Text", canvas.transform);
@@ -262,7 +266,8 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
         frame++;
         lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
 
-        if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
+        if (options.screenshotEvery > 0) TakeScreenshotWhenDue(now);
+        else if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
         else if (options.benchFrames > 0) BenchStep();
 
         if (world.application.quitRequested) Exit();
@@ -271,111 +276,41 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
 
     void TakeScreenshotAndQuit()
     {
+        exitCode = SaveScreenshot(options.screenshot) ? (firstSceneFailed ? 2 : 0) : 1;
+        Exit();
+    }
+
+    double lastShotSeconds = double.NegativeInfinity;
+    int shotNumber;
+
+    /// <summary>A designer's record of a session (a live reload, say): a numbered screenshot every few seconds.</summary>
+    void TakeScreenshotWhenDue(double now)
+    {
+        if (now - lastShotSeconds < options.screenshotEvery) return;
+        lastShotSeconds = now;
+        var path = options.screenshot;
+        var numbered = Path.Combine(Path.GetDirectoryName(path) ?? "",
+            $"{Path.GetFileNameWithoutExtension(path)}-{++shotNumber:000}{Path.GetExtension(path)}");
+        SaveScreenshot(numbered);
+    }
+
+    bool SaveScreenshot(string path)
+    {
         try
         {
             var shot = capture.CaptureFrame(world);
             var png = Images.EncodePng(shot.pixels, shot.width, shot.height);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(options.screenshot));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(options.screenshot, png);
-            log.Write($"Screenshot of frame {frame} ({shot.width} x {shot.height}) saved to '{options.screenshot}'");
-            exitCode = firstSceneFailed ? 2 : 0;
+            File.WriteAllBytes(path, png);
+            log.Write($"Screenshot of frame {frame} ({shot.width} x {shot.height}) saved to '{path}'");
+            return true;
         }
         catch (Exception e)
         {
-            log.Write($"The screenshot could not be saved to '{options.screenshot}': {e.Message}");
-            exitCode = 1;
+            log.Write($"The screenshot could not be saved to '{path}': {e.Message}");
+            return false;
         }
-        Exit();
-    }
-
-    void BenchStep()
-    {
-        long tick = Stopwatch.GetTimestamp();
-        double ms = (tick - benchLastTick) * 1000.0 / Stopwatch.Frequency;
-        benchLastTick = tick;
-        benchFrameInPhase++;
-        int n = options.benchFrames;
-        switch (benchPhase)
-        {
-            case 0: // warm-up of the scene
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); benchAllocated = GC.GetAllocatedBytesForCurrentThread(); }
-                break;
-            case 1:
-                sceneStats.Add(ms);
-                sceneSteps.Add(lastStepMs);
-                if (benchFrameInPhase >= n)
-                {
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
-                    log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
-                    benchPhase = 2; benchFrameInPhase = 0;
-                    // Unload the scene so nothing of it (its music, say) goes on while the empty scene is measured.
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
-                    StartWorld(loadScene: false);
-                }
-                break;
-            case 2:
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); emptySteps = new FrameStats("  of which world step and draw submission"); }
-                break;
-            case 3:
-                emptyStats.Add(ms);
-                emptySteps.Add(lastStepMs);
-                if (benchFrameInPhase >= n) FinishBench();
-                break;
-        }
-    }
-
-    string SceneLabel() => "scene " + firstSceneName;
-
-    void FinishBench()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        log.Write($"Bench at {pp.BackBufferWidth} x {pp.BackBufferHeight} on '{GraphicsAdapter.DefaultAdapter.Description}':");
-        log.Write("  " + sceneStats.Summary());
-        log.Write("  " + sceneSteps.Summary());
-        log.Write("  " + emptyStats.Summary());
-        log.Write("  " + emptySteps.Summary());
-        log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
-        exitCode = firstSceneFailed ? 2 : 0;
-        Exit();
-    }
-
-    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_MinimizeWindow(IntPtr window);
-    [DllImport("libSDL2-2.0.so.0")] static extern void SDL_RestoreWindow(IntPtr window);
-
-    /// <summary>Puts the window through what players do to it: resize, fullscreen and back, minimise and restore.</summary>
-    void ExerciseWindow(int f)
-    {
-        switch (f)
-        {
-            case 5: SetWindowSize(900, 500); break;
-            case 10: ToggleFullscreen(); break;
-            case 15: ToggleFullscreen(); break;
-            case 20: Minimise(true); break;
-            case 25: Minimise(false); break;
-            case 28: SetWindowSize(320, 200); break;
-            case 32: SetWindowSize(options.width, options.height); break;
-        }
-    }
-
-    void SetWindowSize(int w, int h)
-    {
-        graphics.PreferredBackBufferWidth = w;
-        graphics.PreferredBackBufferHeight = h;
-        graphics.ApplyChanges();
-        log.Write($"Window: resized to {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
-    }
-
-    void Minimise(bool down)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            if (down) SDL_MinimizeWindow(Window.Handle); else SDL_RestoreWindow(Window.Handle);
-            log.Write(down ? "Window: minimised" : "Window: restored");
-        }
-        catch (Exception e) { Report("minimise", $"Minimising the window failed: {e.Message}"); }
     }
 
     /// <summary>Logs a failure once per kind, so a fault in every frame does not flood the log.</summary>
@@ -386,6 +321,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        resourceWatcher?.Dispose();
         renderer?.Dispose();
         audio?.Dispose();
         base.UnloadContent();

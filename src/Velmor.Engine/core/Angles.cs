@@ -64,12 +64,23 @@ public static class Angles
         return a;
     }
 
-    /// <summary>The angle in degrees between two rotations, in [0, 180].</summary>
+    /// <summary>
+    /// Rotations whose dot product is above this are the same rotation: the difference is what rounding
+    /// leaves when a pose goes through a parent chain or an Euler round trip (under about 0.16 degrees).
+    /// </summary>
+    public const float SAME_ROTATION_DOT = 0.999999f;
+
+    /// <summary>The angle in degrees between two rotations, in [0, 180]; exactly 0 for rotations equal within rounding.</summary>
     public static float Between(Quaternion a, Quaternion b)
     {
-        // From the relative rotation's half-angle with atan2: acos of the dot product cannot tell angles
-        // below about 0.2 degrees from zero in single precision.
-        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        a = Quaternion.Normalize(a);
+        b = Quaternion.Normalize(b);
+        // Rounding noise must read as no angle at all: thresholds are taken as fractions of a starting angle,
+        // and a fraction of noise is a limit that the noise itself never comes under.
+        if (MathF.Abs(Quaternion.Dot(a, b)) > SAME_ROTATION_DOT) return 0f;
+        // From the relative rotation's half-angle with atan2: acos of the dot product loses precision for
+        // small angles in single precision.
+        var d = Quaternion.Conjugate(a) * b;
         float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
         return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
     }

@@ -54,4 +54,14 @@ internal static class TemplateCache
     }
 
     internal static void Clear() => cache.Clear();
+
+    /// <summary>Drops the entries of the given template files and of every template that places one of them.</summary>
+    internal static void Forget(IReadOnlyCollection<string> fullPaths)
+    {
+        if (fullPaths.Count == 0) return;
+        var gone = new HashSet<string>(fullPaths, StringComparer.Ordinal);
+        foreach (var (key, entry) in cache)
+            if (gone.Contains(key) || entry.dependencies.Any(d => gone.Contains(d.fullPath)))
+                cache.TryRemove(key, out _);
+    }
 }

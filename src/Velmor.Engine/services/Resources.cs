@@ -68,6 +68,15 @@ public sealed class Resources
         return result;
     }
 
+    /// <summary>
+    /// Forgets the templates this world has loaded, so the next load reads them again where their files
+    /// changed (live reload of rooms); pictures and sounds stay cached.
+    /// </summary>
+    public void ForgetTemplates()
+    {
+        foreach (var key in cache.Keys.Where(k => k.Item1 == typeof(Template)).ToList()) cache.Remove(key);
+    }
+
     /// <summary>Resource paths (without extension) of the files in a folder, sorted, for example every scene.</summary>
     public List<string> List(string folder, string extension)
     {

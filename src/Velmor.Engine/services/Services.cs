@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmor.Engine;
 
 /// <summary>The debug log: plain lines. Lines from failures are also kept as errors so tests can insist on none.</summary>
@@ -31,6 +29,12 @@ public sealed class DebugLog
         Write(line);
     }
 
+    /// <summary>An interpolated line, with its numbers written in the invariant culture.</summary>
+    public void Write(ref InvariantText line) => Write(line.ToStringAndClear());
+
+    /// <summary>An interpolated error line, with its numbers written in the invariant culture.</summary>
+    public void Error(ref InvariantText line) => Error(line.ToStringAndClear());
+
     public void Clear() { lines.Clear(); errors.Clear(); }
 }
 
@@ -50,24 +54,6 @@ public sealed class RandomSource
     public float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
 
     public float value => (float)rng.NextDouble();
-}
-
-/// <summary>What the operating system does for the game: open an address.</summary>
-public interface IPlatform
-{
-    void OpenUrl(string url);
-}
-
-/// <summary>Opens addresses with the desktop's default handler, passing the address as one argument (never through a shell).</summary>
-public sealed class DesktopPlatform : IPlatform
-{
-    public void OpenUrl(string url)
-    {
-        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
-        Process.Start(psi)?.Dispose();
-    }
 }
 
 /// <summary>Application-level services: the persistent data folder, opening addresses, quitting.</summary>
@@ -106,14 +92,15 @@ public sealed class AppServices
     }
 
     /// <summary>
-    /// Opens a web or store address in the system's handler. Only http, https and store addresses are passed on:
-    /// anything else (a local file, a program) is refused and logged.
+    /// Opens a web address in the system's handler and returns at once. Only http and https addresses with a
+    /// host are passed on: anything else (a local file, a program, a scheme some handler would run) is refused
+    /// and logged. A platform that fails to open it is logged too; the game never sees the failure.
     /// </summary>
     public bool OpenUrl(string url)
     {
         if (!IsOpenableAddress(url))
         {
-            world.log.Write($"Refused to open address '{url}': only web and store addresses are opened");
+            world.log.Write($"Refused to open address '{url}': only web addresses (http, https) are opened");
             return false;
         }
         openedUrls.Add(url);
@@ -123,8 +110,9 @@ public sealed class AppServices
 
     public static bool IsOpenableAddress(string url)
     {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return uri.Scheme is "http" or "https" or "market" or "itms-apps";
+        return uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host);
     }
 
     public void Quit() => quitRequested = true;

@@ -11,7 +11,7 @@ public struct Rect
     public Vector2 max => new(x + width, y + height);
     public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
-    public override string ToString() => $"({x:0.#}, {y:0.#}, {width:0.#} x {height:0.#})";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({x:0.#}, {y:0.#}, {width:0.#} x {height:0.#})");
 }
 
 /// <summary>

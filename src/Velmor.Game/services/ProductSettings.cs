@@ -20,8 +20,8 @@ internal static class ProductSettings
     /// <summary>Preferences key under which the installation's encrypted random number is stored (8 ASCII characters).</summary>
     internal const string RAND_KEY = "vmSeedK1";
 
-    /// <summary>The game's entry in the application store, in the store's own scheme.</summary>
-    internal const string STORE_ADDRESS = "market://details?id=com.velmor.puzzlerooms";
+    /// <summary>The page where players rate the game, an ordinary web address: a desktop has no store scheme to hand it to.</summary>
+    internal const string STORE_ADDRESS = "https://velmor-games.example/rate?id=com.velmor.puzzlerooms";
 
     /// <summary>The maker's privacy-policy page.</summary>
     internal const string PRIVACY_ADDRESS = "https://velmor-games.example/privacy";

@@ -100,7 +100,7 @@ public class GameLoadingController : Behaviour
         load.allowSceneActivation = false;
         while (!load.isDone)
         {
-            world.log.Write("Progress : " + load.progress);
+            world.log.Write($"Progress : {load.progress}");
             if (load.progress >= 0.9f) load.allowSceneActivation = true;
             yield return null;
         }

@@ -11,7 +11,7 @@ public class LinkUtilsTests
         LinkUtils.RateApp();
         LinkUtils.PrivacyPolicy();
         Assert.Equal(new[] { ProductSettings.STORE_ADDRESS, ProductSettings.PRIVACY_ADDRESS }, room.world.application.openedUrls);
-        Assert.StartsWith("market://details?id=", ProductSettings.STORE_ADDRESS);
+        Assert.StartsWith("https://", ProductSettings.STORE_ADDRESS);
         Assert.StartsWith("https://", ProductSettings.PRIVACY_ADDRESS);
     }
 }
