@@ -179,9 +179,13 @@ public sealed class PointerRouter
         if (input.pointerHeld)
         {
             if (owner != null) { SetHover((owner as Component)?.gameObject, PointerCursor.Hand); return; }
-            if (ownedByUI) return;
-            if (fallback == null || !fallback.tapPending) SetHover(null, PointerCursor.Arrow);
-            return;
+            if (ownedByUI && !input.pointerDown) return;
+            // A press on a tappable object keeps its cue until the gesture turns into a drag of the view.
+            if (!input.pointerDown)
+            {
+                if (fallback == null || !fallback.tapPending) SetHover(null, PointerCursor.Arrow);
+                return;
+            }
         }
         var pos = input.pointerPosition;
         if (world.rendering.canvases.Count > 0)
