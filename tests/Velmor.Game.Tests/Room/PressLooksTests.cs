@@ -58,4 +58,19 @@ public class PressLooksTests : IDisposable
         Assert.Equal(Vector3.Zero, button.transform.localPosition);
         Assert.NotNull(button.GetComponent<PressSink>());
     }
+
+    [Fact]
+    public void A_copied_control_wears_its_own_looks_on_its_own_face()
+    {
+        var button = c.Control<SpriteButton>("Button", b => b.touchedColor = Color.red);
+        var face = room.Add<SpriteRenderer>("Face", parent: button.transform);
+        button.spriteRenderer = face;
+
+        var copy = room.world.Instantiate(button.gameObject, c.roomController.transform).GetComponent<SpriteButton>();
+
+        var tint = Assert.Single(copy.gameObject.GetComponents<PressTint>());
+        Assert.Same(copy.transform.Find("Face").gameObject.GetComponent<SpriteRenderer>(), tint.spriteRenderer);
+        Assert.Equal(Color.red, tint.touchedColor);
+        Assert.Same(face, button.spriteRenderer);
+    }
 }
