@@ -28,6 +28,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     ResourceWatcher resourceWatcher;
     MonoGameRenderer renderer;
     DesktopInput input;
+    readonly PointerCursorSync cursor = new();
     MonoGameAudioDevice audio;
     BackBufferCapture capture;
     double lastFrameSeconds = -1;
@@ -263,6 +264,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             else world.Step(dt);
         }
         catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
+        cursor.Apply(world.pointer.cursor);
         frame++;
         lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
 

@@ -335,6 +335,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float a = Math.Clamp(c.a, 0f, 1f);
         // Premultiplied like every other see-through surface (a no-op for opaque ones).
         meshEffect.DiffuseColor = new XVector3(c.r * a, c.g * a, c.b * a);
+        // The hover cue: the surface glows with a little of its own colour, so it brightens whatever the light.
+        float h = r.highlight;
+        meshEffect.EmissiveColor = h > 0f ? new XVector3(MathF.Max(c.r, 0.25f) * a * h, MathF.Max(c.g, 0.25f) * a * h, MathF.Max(c.b, 0.25f) * a * h) : XVector3.Zero;
         meshEffect.Alpha = a;
         Microsoft.Xna.Framework.Graphics.Texture2D tex = null;
         if (mat.texture != null) tex = cache.Texture(mat.texture, out _);
@@ -481,8 +484,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             Xna.V3(N.Vector3.Transform(new N.Vector3(x1, y1, 0), m)),
             Xna.V3(N.Vector3.Transform(new N.Vector3(x0, y0, 0), m)),
             Xna.V3(N.Vector3.Transform(new N.Vector3(x1, y0, 0), m)),
-            Xna.Premultiplied(s.color), new XVector2(u0, v0), new XVector2(u1, v1));
+            Xna.Premultiplied(Brightened(s.color, s.highlight)), new XVector2(u0, v0), new XVector2(u1, v1));
     }
+
+    /// <summary>The hover cue on a sprite: its colour a little way towards white (a white sprite stays as it is).</summary>
+    static Velmor.Engine.Color Brightened(Velmor.Engine.Color c, float highlight) => highlight <= 0f ? c :
+        new Velmor.Engine.Color(c.r + (1f - c.r) * highlight, c.g + (1f - c.g) * highlight, c.b + (1f - c.b) * highlight, c.a);
 
     sealed class TextLines
     {

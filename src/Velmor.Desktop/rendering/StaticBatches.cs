@@ -197,7 +197,8 @@ internal sealed class StaticBatches : IDisposable
     bool Eligible(MeshRenderer r, List<Light> pointLights, out GpuMesh gpu)
     {
         gpu = null;
-        if (!r.isVisible || r.mesh == null) return false;
+        // A hovered object draws on its own with its glow, and rejoins a batch once the pointer leaves it.
+        if (!r.isVisible || r.mesh == null || r.highlight > 0f) return false;
         var mat = r.material;
         if (mat == null || mat.color.a < 0.999f) return false;
         if (mat.color.r < 0 || mat.color.r > 1 || mat.color.g < 0 || mat.color.g > 1 || mat.color.b < 0 || mat.color.b > 1) return false;

@@ -23,7 +23,7 @@ public sealed class WorldOptions
 
 /// <summary>
 /// One running game: its scenes, clock, input, physics, routines and services, advanced one frame at a time.
-/// Frame order: clock; input (and the interface hit test); scene loads; start calls; every-frame calls in
+/// Frame order: clock; input (the interface hit test, then the pointer router); scene loads; start calls; every-frame calls in
 /// scene then hierarchy order; due routines; render; end-of-frame routines.
 /// </summary>
 public sealed class World
@@ -51,6 +51,9 @@ public sealed class World
     public AppServices application { get; }
     public RenderRegistry rendering { get; } = new();
     public UISystem ui { get; }
+
+    /// <summary>Who owns each gesture, and what a tap would reach while the pointer hovers.</summary>
+    public PointerRouter pointer { get; }
 
     /// <summary>The game's services of this world (saves, audio, level flags), found by type.</summary>
     public ServiceRegistry services { get; } = new();
@@ -81,6 +84,7 @@ public sealed class World
         routines = new RoutineScheduler(this);
         scenes = new SceneManager(this);
         ui = new UISystem(this);
+        pointer = new PointerRouter(this);
     }
 
     /// <summary>Runs one frame with the given step in seconds.</summary>
@@ -95,6 +99,7 @@ public sealed class World
         if (fixedStep) time.AdvanceFixed(dt); else time.Advance(dt);
         input.Sample();
         ui.ProcessPointer();
+        pointer.Process();
         scenes.ProcessPending();
         RunStartCalls();
         RunUpdates();

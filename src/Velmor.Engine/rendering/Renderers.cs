@@ -49,6 +49,12 @@ public abstract class Renderer : Component
 {
     public bool enabled = true;
 
+    /// <summary>
+    /// How much brighter than its colour the renderer draws, 0 for not at all. Only the pointer's hover cue sets
+    /// it, so it is neither scene data nor copied with the object.
+    /// </summary>
+    public float highlight { get; internal set; }
+
     public bool isVisible => enabled && gameObject.activeInHierarchy;
 }
 

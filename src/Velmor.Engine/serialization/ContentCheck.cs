@@ -4,7 +4,8 @@ namespace Velmor.Engine;
 
 /// <summary>
 /// Loads every scene and template of a resource folder and lists every problem at once, so a designer fixes a
-/// whole batch in one go: errors that stop a file from loading and missing pictures, sounds and texts.
+/// whole batch in one go: errors that stop a file from loading, missing pictures, sounds and texts, and what the
+/// game's own rules (<see cref="IContentRule"/>) find in the files that load.
 /// </summary>
 public static class ContentCheck
 {
@@ -22,6 +23,7 @@ public static class ContentCheck
             problems.Add(new SceneFileError(resourceRoot, "", "", "the resource folder does not exist"));
             return problems;
         }
+        var rules = ContentRules();
         var files = Directory.EnumerateFiles(resources.root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .OrderBy(f => f, StringComparer.Ordinal);
@@ -40,6 +42,11 @@ public static class ContentCheck
             {
                 var parsed = SceneFile.Parse(file, text, resources);
                 problems.AddRange(parsed.warnings);
+                if (rules.Count > 0)
+                {
+                    var outline = parsed.Outline();
+                    foreach (var rule in rules) rule.Check(file, outline, problems);
+                }
                 if (!isScene && parsed.rootCount != 1)
                     problems.Add(new SceneFileError(file, "", "objects", $"a template needs exactly one root object, found {parsed.rootCount}"));
             }
@@ -49,6 +56,22 @@ public static class ContentCheck
             }
         }
         return problems;
+    }
+
+    /// <summary>The game's own checks: every class of our assemblies that is an <see cref="IContentRule"/>.</summary>
+    static List<IContentRule> ContentRules()
+    {
+        var rules = new List<IContentRule>();
+        foreach (var assembly in ComponentTypes.OwnAssemblies().OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+                if (typeof(IContentRule).IsAssignableFrom(t) && t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+                    rules.Add((IContentRule)Activator.CreateInstance(t));
+        }
+        return rules;
     }
 
     /// <summary>Whether a JSON file outside the scene and template folders is written in the scene format.</summary>

@@ -282,7 +282,7 @@ public class CheckParticle : MultiEntryCheck<CheckParticleStruct>
 /// <summary>Branches on one coordinate of local positions: at least the limit with isGreater, else at most.</summary>
 public class CheckPosition : MultiEntryCheck<PositionCheckerStruct>
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public PositionCheckerStruct[] positionCheckersStruct = Array.Empty<PositionCheckerStruct>();
     public Orientation orientation;
@@ -293,7 +293,7 @@ public class CheckPosition : MultiEntryCheck<PositionCheckerStruct>
     protected override EntryResult Match(PositionCheckerStruct e, int i)
     {
         if (e.transform == null) return Missing(i, nameof(e.transform));
-        float c = Axis.Get(e.transform.localPosition, (int)orientation);
+        float c = e.transform.localPosition.Get((Axis)orientation);
         return Of(e.isGreater ? c >= e.limit : c <= e.limit);
     }
 }
@@ -304,7 +304,7 @@ public class CheckPosition : MultiEntryCheck<PositionCheckerStruct>
 /// </summary>
 public class CheckRotation : MultiEntryCheck<RotationCheckerStruct>
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public RotationCheckerStruct[] rotationCheckersStruct = Array.Empty<RotationCheckerStruct>();
     public Orientation orientation;
@@ -334,7 +334,7 @@ public class CheckRotation : MultiEntryCheck<RotationCheckerStruct>
     protected override EntryResult Match(RotationCheckerStruct e, int i)
     {
         if (e.transform == null) return Missing(i, nameof(e.transform));
-        return Of(Passes(Axis.Get(e.transform.localEulerAngles, (int)orientation), e.limit, e.isGreater));
+        return Of(Passes(e.transform.localEulerAngles.Get((Axis)orientation), e.limit, e.isGreater));
     }
 }
 

@@ -7,9 +7,11 @@ namespace Velmor.Game;
 /// <summary>
 /// The player's camera rig. It stands at one stand spot at a time; a one-finger drag turns it within the
 /// spot's yaw range and a tap casts a ray and clicks the tapped object. Moving, paused and animating each
-/// block touch input; moves between spots and looks at close-ups are timed routines on the rig.
+/// block touch input; moves between spots and looks at close-ups are timed routines on the rig. The rig takes
+/// only the gestures that no device claimed through the world's pointer router, and its camera is where the
+/// router's rays start.
 /// </summary>
-public class Hero : Behaviour
+public class Hero : Behaviour, IPointerFallback
 {
     /// <summary>Tag of colliders that react to taps; any other tag blocks the ray without reacting.</summary>
     public const string TAPPABLE_TAG = "Untagged";
@@ -89,9 +91,30 @@ public class Hero : Behaviour
     /// </summary>
     protected virtual void UpdateDisplay() { }
 
+    protected override void OnEnable() => world.pointer.fallback = this;
+
+    protected override void OnDisable()
+    {
+        if (world.pointer.fallback == this) world.pointer.fallback = null;
+    }
+
+    Camera IPointerFallback.pointerCamera => camera;
+
+    bool IPointerFallback.tapPending => isTouched && !isDrag;
+
+    /// <summary>What a tap would reach now: the reacting object two levels above a tappable collider, or null.</summary>
+    GameObject IPointerFallback.TapTarget(in RaycastHit hit)
+    {
+        if (!CheckTouchable() || hit.tag != TAPPABLE_TAG) return null;
+        var target = Touches.InteractableOf(hit.transform);
+        return target != null && target.isActiveAndEnabled && target.reactsToTap ? target.gameObject : null;
+    }
+
     protected override void Update()
     {
         var input = world.input;
+        // A gesture that began on the interface or on a device that took it is not the view's.
+        if (!world.pointer.isFree) return;
         if (input.touchCount != 1 || input.pointerOverUI || isMoving || isPaused || isAnimating) return;
 
         var pointer = new Vector3(input.pointerPosition, 0f);
@@ -120,9 +143,7 @@ public class Hero : Behaviour
         if (camera == null) return;
         if (!world.physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit)) return;
         if (hit.tag != TAPPABLE_TAG) return;
-        // Tappable objects are built as an Interactable root with their colliders two levels below it.
-        var owner = hit.transform.parent?.parent;
-        owner?.gameObject.GetComponent<Interactable>()?.OnClicked();
+        Touches.InteractableOf(hit.transform)?.OnClicked();
     }
 
     void DragStep(Vector3 pointer)

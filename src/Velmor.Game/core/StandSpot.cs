@@ -31,6 +31,8 @@ public class StandSpot : Interactable
 
     public override void OnClicked() => ObjectAction.Run(objectActions, this, nameof(objectActions));
 
+    public override bool reactsToTap => objectActions != null && objectActions.Any(a => a != null);
+
     /// <summary>The return operation: the back actions if there are any, else a move to the previous spot.</summary>
     public virtual void MoveBackward()
     {

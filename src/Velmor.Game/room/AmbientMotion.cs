@@ -6,7 +6,7 @@ namespace Velmor.Game;
 /// <summary>Spins its object at a steady speed (degrees per second) about one local axis while activated.</summary>
 public class Rotator : Behaviour
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public bool isActivated;
     public bool isClockwise;
@@ -41,7 +41,7 @@ public class Rotator : Behaviour
 /// </summary>
 public class Waver : Behaviour
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public Orientation moveOrientation;
     public float moveSpeed;
@@ -51,14 +51,14 @@ public class Waver : Behaviour
     float startPos;
     float pos;
 
-    protected override void Start() => startPos = Axis.Get(transform.localPosition, (int)moveOrientation);
+    protected override void Start() => startPos = transform.localPosition.Get((Axis)moveOrientation);
 
     protected override void Update()
     {
         if (!isAnimating) return;
         // The game time is divided by 2π (not multiplied): rooms are tuned to the slow sway this gives.
         pos = startPos + MathF.Sin(world.time.time * moveSpeed / 6.2831855f) * moveRange;
-        transform.localPosition = Axis.With(transform.localPosition, (int)moveOrientation, pos);
+        transform.localPosition = transform.localPosition.With((Axis)moveOrientation, pos);
     }
 }
 
@@ -116,7 +116,7 @@ public class CircularMotion : Behaviour
 /// </summary>
 public class RepeatMover : Behaviour
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public Orientation orientation;
     public Vector3 endPos;
@@ -127,12 +127,12 @@ public class RepeatMover : Behaviour
 
     protected override void Update()
     {
-        int axis = (int)orientation;
+        var axis = (Axis)orientation;
         var p = transform.localPosition;
-        float c = Axis.Get(p, axis) + speed * world.time.deltaTime;
-        float end = Axis.Get(endPos, axis);
+        float c = p.Get(axis) + speed * world.time.deltaTime;
+        float end = endPos.Get(axis);
         bool passed = speed > 0f ? c > end : c < end;
-        if (passed) c = Axis.Get(respawnPos, axis);
-        transform.localPosition = Axis.With(p, axis, c);
+        if (passed) c = respawnPos.Get(axis);
+        transform.localPosition = p.With(axis, c);
     }
 }

@@ -25,21 +25,18 @@ public class CombinationSpriteResource : Behaviour
 public class CombinationButton : PressControl
 {
     public GameObject[] buttons = Array.Empty<GameObject>();
-    public Vector3 unpressedPos;
-    public Vector3 pressedPos;
+    public Vector3 unpressedPos { get => Looks.Sink(this).unpressedPos; set => PressLook.On<PressSink>(this).unpressedPos = value; }
+    public Vector3 pressedPos { get => Looks.Sink(this).pressedPos; set => PressLook.On<PressSink>(this).pressedPos = value; }
 
     protected override string pressSound => "click_metal";
     protected override bool cancelsWhenNotHeld => true;
 
-    public override void OnStart()
+    public override void OnCreate()
     {
-        base.OnStart();
-        transform.localPosition = unpressedPos;
+        PressLook.On<PressSink>(this);
+        base.OnCreate();
         intValues.TryAdd("value", 0);
     }
-
-    protected override void ShowPressed() => transform.localPosition = pressedPos;
-    protected override void ShowReleased() => transform.localPosition = unpressedPos;
 
     protected override void Released()
     {
@@ -57,19 +54,11 @@ public class CombinationButton : PressControl
 public class CombinationColor : PressControl
 {
     public CombinationColorResource colorResource;
-    public float baseAlpha = 1f;
-    public float touchedAlpha = 0.5f;
-    public SpriteRenderer spriteRenderer;
 
-    protected override void ShowPressed()
-    {
-        if (spriteRenderer != null) spriteRenderer.color = spriteRenderer.color.WithAlpha(touchedAlpha);
-    }
-
-    protected override void ShowReleased()
-    {
-        if (spriteRenderer != null) spriteRenderer.color = spriteRenderer.color.WithAlpha(baseAlpha);
-    }
+    /// <summary>The face's resting opacity, which the stepped colours are shown with too; held by the <see cref="PressFade"/> look.</summary>
+    public float baseAlpha { get => Looks.Fade(this).baseAlpha; set => PressLook.On<PressFade>(this).baseAlpha = value; }
+    public float touchedAlpha { get => Looks.Fade(this).touchedAlpha; set => PressLook.On<PressFade>(this).touchedAlpha = value; }
+    public SpriteRenderer spriteRenderer { get => Looks.Fade(this).spriteRenderer; set => PressLook.On<PressFade>(this).spriteRenderer = value; }
 
     protected override void Released()
     {
@@ -90,14 +79,17 @@ public class CombinationSprite : PressControl
     public SpriteRenderer spriteRenderer;
     public SpriteRenderer targetRenderer;
 
+    // The face's colours come with the pictures, so this look stays with the control.
     protected override void ShowPressed()
     {
         if (resource != null && spriteRenderer != null) spriteRenderer.color = resource.touchedColor;
+        base.ShowPressed();
     }
 
     protected override void ShowReleased()
     {
         if (resource != null && spriteRenderer != null) spriteRenderer.color = resource.baseColor;
+        base.ShowReleased();
     }
 
     protected override void Released()
@@ -116,28 +108,25 @@ public class CombinationSprite : PressControl
 /// </summary>
 public class SpriteRotateButton : PressControl
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
     public const float TURN_TIME = 0.2f;
 
-    public Color baseColor = Color.white;
-    public Color touchedColor = Color.gray;
-    public SpriteRenderer spriteRenderer;
+    public Color baseColor { get => Looks.Tint(this).baseColor; set => PressLook.On<PressTint>(this).baseColor = value; }
+    public Color touchedColor { get => Looks.Tint(this).touchedColor; set => PressLook.On<PressTint>(this).touchedColor = value; }
+    public SpriteRenderer spriteRenderer { get => Looks.Tint(this).spriteRenderer; set => PressLook.On<PressTint>(this).spriteRenderer = value; }
     public Orientation orientation;
     public float[] rotationValues = Array.Empty<float>();
 
     protected override bool acceptsPress => !isAnimating;
 
-    public override void OnStart()
+    public override void OnCreate()
     {
-        base.OnStart();
+        base.OnCreate();
         intValues.TryAdd("value", 0);
     }
 
-    protected override void ShowPressed() { if (spriteRenderer != null) spriteRenderer.color = touchedColor; }
-    protected override void ShowReleased() { if (spriteRenderer != null) spriteRenderer.color = baseColor; }
-
-    protected override void Released() => TurnRoutine.Start(this, "value", rotationValues, (int)orientation);
+    protected override void Released() => TurnRoutine.Start(this, "value", rotationValues, (Axis)orientation);
 }
 
 /// <summary>
@@ -147,11 +136,11 @@ public class SpriteRotateButton : PressControl
 /// </summary>
 public class SpriteRotateChangeButton : PressControl
 {
-    public enum Orientation { X = 0, Y = 1, Z = 2 }
+    public enum Orientation { X = (int)Axis.X, Y = (int)Axis.Y, Z = (int)Axis.Z }
 
-    public Color baseColor = Color.white;
-    public Color touchedColor = Color.gray;
-    public SpriteRenderer spriteRenderer;
+    public Color baseColor { get => Looks.Tint(this).baseColor; set => PressLook.On<PressTint>(this).baseColor = value; }
+    public Color touchedColor { get => Looks.Tint(this).touchedColor; set => PressLook.On<PressTint>(this).touchedColor = value; }
+    public SpriteRenderer spriteRenderer { get => Looks.Tint(this).spriteRenderer; set => PressLook.On<PressTint>(this).spriteRenderer = value; }
     public Orientation orientation;
     public float[] rotationValues = Array.Empty<float>();
     public CombinationSpriteResource resource;
@@ -159,22 +148,19 @@ public class SpriteRotateChangeButton : PressControl
 
     protected override bool acceptsPress => !isAnimating;
 
-    public override void OnStart()
+    public override void OnCreate()
     {
-        base.OnStart();
+        base.OnCreate();
         intValues.TryAdd("line", 1);
         intValues.TryAdd("rotation", 0);
     }
-
-    protected override void ShowPressed() { if (spriteRenderer != null) spriteRenderer.color = touchedColor; }
-    protected override void ShowReleased() { if (spriteRenderer != null) spriteRenderer.color = baseColor; }
 
     protected override void Released()
     {
         if (DataErrors.Missing(typeButton, this, nameof(typeButton))) return;
         if (typeButton.GetInt("value") != 0)
         {
-            TurnRoutine.Start(this, "rotation", rotationValues, (int)orientation);
+            TurnRoutine.Start(this, "rotation", rotationValues, (Axis)orientation);
             return;
         }
         if (DataErrors.Missing(resource, this, nameof(resource))) return;
@@ -187,7 +173,7 @@ public class SpriteRotateChangeButton : PressControl
 /// <summary>The 0.2 second turn of the rotating buttons from one angle of their cycle to the next.</summary>
 internal static class TurnRoutine
 {
-    public static void Start(RoomObject button, string key, float[] rotationValues, int axis)
+    public static void Start(RoomObject button, string key, float[] rotationValues, Axis axis)
     {
         int count = rotationValues?.Length ?? 0;
         if (count == 0)
@@ -198,7 +184,7 @@ internal static class TurnRoutine
         button.StartRoutine(Turn(button, key, rotationValues, axis));
     }
 
-    static IEnumerator Turn(RoomObject button, string key, float[] rotationValues, int axis)
+    static IEnumerator Turn(RoomObject button, string key, float[] rotationValues, Axis axis)
     {
         button.isAnimating = true;
         int index = StateCycle.Wrap(button.GetInt(key), rotationValues.Length);
@@ -214,8 +200,8 @@ internal static class TurnRoutine
         // A step onto 0 goes on to a full turn instead of winding back the way it came.
         if (to <= 0f) to += 360f;
         var euler = button.transform.localEulerAngles;
-        var start = Axis.With(euler, axis, from);
-        var target = Axis.With(euler, axis, to);
+        var start = euler.With(axis, from);
+        var target = euler.With(axis, to);
         float f = 0f;
         while (true)
         {
@@ -238,7 +224,7 @@ public class CombinationSpriteCounter : RoomObject
     public Sprite[] spriteTypes = Array.Empty<Sprite>();
     public SpriteRenderer[] spriteRenderers = Array.Empty<SpriteRenderer>();
 
-    public override void OnStart()
+    public override void OnCreate()
     {
         intValues.TryAdd("type", 0);
         intValues.TryAdd("value", 0);

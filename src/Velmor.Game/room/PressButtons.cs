@@ -4,20 +4,13 @@ using Velmor.Engine;
 namespace Velmor.Game;
 
 /// <summary>
-/// The base of the simple controls: they read the pointer themselves while the Hero can take touches and
-/// stands at their <see cref="spot"/>. A press on one of the control's colliders (a grandchild of this object)
-/// gives the pressed look and a sound; the release, wherever the pointer then is, gives the normal look and
-/// runs the control's work. Taps dispatched by the Hero do nothing on a control.
+/// The base of the simple controls. A press on one of the control's colliders (a grandchild of this object),
+/// while the Hero can take touches at <see cref="Device.spot"/>, takes the gesture, plays a sound and shows the
+/// pressed look (every <see cref="PressLook"/> on the object); the release, wherever the pointer then is, shows
+/// the normal look and runs the control's work. Taps dispatched by the Hero do nothing on a control.
 /// </summary>
-public abstract class PressControl : RoomObject
+public abstract class PressControl : Device
 {
-    public StandSpot spot;
-
-    protected bool isTouched;
-
-    /// <summary>Pressed and not yet released.</summary>
-    public bool touched => isTouched;
-
     /// <summary>The sound of a press.</summary>
     protected virtual string pressSound => "beep";
 
@@ -30,54 +23,49 @@ public abstract class PressControl : RoomObject
     /// <summary>Whether a new press is taken now (the rotating buttons refuse one while they turn).</summary>
     protected virtual bool acceptsPress => true;
 
-    protected abstract void ShowPressed();
-    protected abstract void ShowReleased();
+    protected sealed override bool acceptsGrab => acceptsPress;
+
+    protected virtual void ShowPressed() => PressLook.Pressed(gameObject);
+    protected virtual void ShowReleased() => PressLook.Released(gameObject);
 
     /// <summary>The control's work on release, after the normal look is back; the base runs its actions.</summary>
     protected virtual void Released() => NextAction();
 
-    public override void OnClicked() { }
+    public override void OnCreate()
+    {
+        isTouched = false;
+        PressLook.Resting(gameObject);
+    }
 
-    public override void OnStart() => isTouched = false;
+    protected override void OnGrab(in PointerEvent e)
+    {
+        Sounds.Play(world, pressSound);
+        ShowPressed();
+    }
+
+    protected override void OnRelease(in PointerEvent e)
+    {
+        ShowReleased();
+        Released();
+    }
+
+    protected override bool OnReleaseWhileShut()
+    {
+        if (!cancelsWhenNotHeld) return false;
+        ShowReleased();
+        isTouched = false;
+        return true;
+    }
 
     protected override void Update()
     {
-        var input = world.input;
-        var hero = FindHero();
-        if (hero != null && hero.CheckTouchable() && hero.curSpot == spot)
-        {
-            if (isTouched && input.pointerUp)
-            {
-                ShowReleased();
-                isTouched = false;
-                Released();
-            }
-            else if (!isTouched && input.pointerDown && acceptsPress && IsHit(hero, input.pointerPosition))
-            {
-                Sounds.Play(world, pressSound);
-                isTouched = true;
-                ShowPressed();
-            }
-        }
-        // Only a press in progress is dropped, so that actions may move or colour the control in between.
-        if (cancelsWhenNotHeld && isTouched && !input.pointerHeld)
+        // A press whose release went unseen (the control was switched off meanwhile) is dropped, so that actions
+        // may still move or colour the control in between.
+        if (cancelsWhenNotHeld && isTouched && !world.input.pointerHeld)
         {
             ShowReleased();
             isTouched = false;
         }
-    }
-
-    bool IsHit(Hero hero, Vector2 pointer)
-    {
-        if (hero.camera == null) return false;
-        if (!world.physics.Raycast(hero.camera.ScreenPointToRay(pointer), out var hit)) return false;
-        return hit.transform.parent?.parent == transform;
-    }
-
-    Hero FindHero()
-    {
-        // A control outside any room scene (a gallery of devices) still works with whatever room is loaded.
-        return (FindRoom() ?? (roomController = world.FindFirst<RoomController>()))?.hero;
     }
 
     /// <summary>
@@ -87,63 +75,63 @@ public abstract class PressControl : RoomObject
     protected bool Step(string key, int count, string field, out int value) => StateCycle.Step(this, key, count, field, out value);
 }
 
-/// <summary>A button that sinks while pressed and runs its actions when released.</summary>
+/// <summary>A button that sinks while pressed (<see cref="PressSink"/>) and runs its actions when released.</summary>
 public class ObjectButton : PressControl
 {
-    public Vector3 unpressedPos;
-    public Vector3 pressedPos;
+    /// <summary>The resting place; written here or on the object's <see cref="PressSink"/>.</summary>
+    public Vector3 unpressedPos { get => Looks.Sink(this).unpressedPos; set => PressLook.On<PressSink>(this).unpressedPos = value; }
+    public Vector3 pressedPos { get => Looks.Sink(this).pressedPos; set => PressLook.On<PressSink>(this).pressedPos = value; }
 
     protected override bool cancelsWhenNotHeld => true;
 
-    public override void OnStart()
+    public override void OnCreate()
     {
-        base.OnStart();
-        transform.localPosition = unpressedPos;
+        // Always rests at its place, even one left at the default.
+        PressLook.On<PressSink>(this);
+        base.OnCreate();
     }
-
-    protected override void ShowPressed() => transform.localPosition = pressedPos;
-    protected override void ShowReleased() => transform.localPosition = unpressedPos;
 }
 
-/// <summary>A flat button that lights up while pressed and runs its actions when released.</summary>
+/// <summary>A flat button that lights up while pressed (<see cref="PressTint"/>) and runs its actions when released.</summary>
 public class SpriteButton : PressControl
 {
-    public Color baseColor = Color.white;
-    public Color touchedColor = Color.gray;
-    public SpriteRenderer spriteRenderer;
-
-    protected override void ShowPressed() { if (spriteRenderer != null) spriteRenderer.color = touchedColor; }
-    protected override void ShowReleased() { if (spriteRenderer != null) spriteRenderer.color = baseColor; }
+    public Color baseColor { get => Looks.Tint(this).baseColor; set => PressLook.On<PressTint>(this).baseColor = value; }
+    public Color touchedColor { get => Looks.Tint(this).touchedColor; set => PressLook.On<PressTint>(this).touchedColor = value; }
+    public SpriteRenderer spriteRenderer { get => Looks.Tint(this).spriteRenderer; set => PressLook.On<PressTint>(this).spriteRenderer = value; }
 }
 
 /// <summary>A button that both sinks and lights up while pressed, and runs its actions when released.</summary>
 public class ObjectSpriteButton : PressControl
 {
-    public Vector3 unpressedPos;
-    public Vector3 pressedPos;
-    public Color baseColor = Color.white;
-    public Color touchedColor = Color.gray;
-    public SpriteRenderer spriteRenderer;
+    public Vector3 unpressedPos { get => Looks.Sink(this).unpressedPos; set => PressLook.On<PressSink>(this).unpressedPos = value; }
+    public Vector3 pressedPos { get => Looks.Sink(this).pressedPos; set => PressLook.On<PressSink>(this).pressedPos = value; }
+    public Color baseColor { get => Looks.Tint(this).baseColor; set => PressLook.On<PressTint>(this).baseColor = value; }
+    public Color touchedColor { get => Looks.Tint(this).touchedColor; set => PressLook.On<PressTint>(this).touchedColor = value; }
+    public SpriteRenderer spriteRenderer { get => Looks.Tint(this).spriteRenderer; set => PressLook.On<PressTint>(this).spriteRenderer = value; }
 
     protected override bool cancelsWhenNotHeld => true;
 
-    public override void OnStart()
+    public override void OnCreate()
     {
-        base.OnStart();
-        transform.localPosition = unpressedPos;
+        PressLook.On<PressSink>(this);
+        base.OnCreate();
     }
+}
 
-    protected override void ShowPressed()
-    {
-        transform.localPosition = pressedPos;
-        if (spriteRenderer != null) spriteRenderer.color = touchedColor;
-    }
+/// <summary>
+/// Reads the looks of a control without adding any: a control that has no look of a kind reads that look's
+/// defaults. The controls' look members are written on the look components, so a room file may give them either
+/// on the control (as before) or as the look component itself.
+/// </summary>
+internal static class Looks
+{
+    static readonly PressSink noSink = new();
+    static readonly PressTint noTint = new();
+    static readonly PressFade noFade = new();
 
-    protected override void ShowReleased()
-    {
-        transform.localPosition = unpressedPos;
-        if (spriteRenderer != null) spriteRenderer.color = baseColor;
-    }
+    public static PressSink Sink(Component c) => c.gameObject.GetComponent<PressSink>() ?? noSink;
+    public static PressTint Tint(Component c) => c.gameObject.GetComponent<PressTint>() ?? noTint;
+    public static PressFade Fade(Component c) => c.gameObject.GetComponent<PressFade>() ?? noFade;
 }
 
 /// <summary>The state cycles of the controls and the icon counter.</summary>

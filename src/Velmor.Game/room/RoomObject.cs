@@ -26,12 +26,32 @@ public class TargetTransformStruct
 /// <summary>The base of everything the player can tap. The Hero's tap reaches <see cref="OnClicked"/>.</summary>
 public class Interactable : Behaviour
 {
+    static readonly Dictionary<Type, bool> overridesClick = new();
+
     public RoomController roomController;
 
     /// <summary>The room root this object works with: the field when set, else the room it is placed in.</summary>
     public RoomController FindRoom() => RoomController.Of(this, ref roomController);
 
     public virtual void OnClicked() { }
+
+    /// <summary>
+    /// Whether a tap would do anything now, for the hover cue (it must change nothing). By default: whether the
+    /// class gives <see cref="OnClicked"/> a body at all.
+    /// </summary>
+    public virtual bool reactsToTap
+    {
+        get
+        {
+            var type = GetType();
+            lock (overridesClick)
+            {
+                if (!overridesClick.TryGetValue(type, out bool yes))
+                    overridesClick[type] = yes = type.GetMethod(nameof(OnClicked), Type.EmptyTypes)?.DeclaringType != typeof(Interactable);
+                return yes;
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -60,14 +80,21 @@ public class RoomObject : Interactable
         intValues = new Dictionary<string, int>();
         foreach (var entry in intValuesStruct ?? Array.Empty<IntValueStruct>()) intValues[entry.key] = entry.value;
         isAnimating = false;
-        OnStart();
+        OnCreate();
         if (isHidden) gameObject.SetActive(false);
     }
 
     public override void OnClicked() => NextAction();
 
-    /// <summary>Called once at creation, after the value tables exist.</summary>
-    public virtual void OnStart() { }
+    /// <summary>A tap runs the object's actions, so it does something when there is at least one.</summary>
+    public override bool reactsToTap => objectActions != null && objectActions.Any(a => a != null);
+
+    /// <summary>
+    /// Called once when the object is created (for an object that starts inactive: when it is first activated),
+    /// right after the value tables exist and before any room root prepares. Derived classes prepare themselves
+    /// here. The engine's own start call comes later, before the object's first frame.
+    /// </summary>
+    public virtual void OnCreate() { }
 
     /// <summary>Puts the object into a saved state (continued level).</summary>
     public virtual void OnLoad(int value) { }
