@@ -47,6 +47,11 @@ public static class ContentCheck
             {
                 problems.AddRange(e.errors);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the loader itself must not hide the other files' problems.
+                problems.Add(new SceneFileError(file, "", "", $"the loader failed on this file: {e.GetType().Name}: {e.Message}"));
+            }
         }
         return problems;
     }
