@@ -115,7 +115,8 @@ public sealed partial class SceneFile
     }
 
     /// <summary>Creates the detached objects, their components and field values. On failure nothing is left behind.</summary>
-    List<GameObject> Build(World world)
+    /// <remarks>Detached objects never wake, so the content check builds files this way to look at them.</remarks>
+    internal List<GameObject> Build(World world)
     {
         var ctx = new BuildContext
         {
