@@ -9,7 +9,7 @@ public static class ContentCheckCall
     public static int Run(string resourceRoot, Action<string> write)
     {
         List<SceneFileError> problems;
-        try { problems = ContentCheck.Run(resourceRoot, Velmor.Game.GameContentRules.All); }
+        try { problems = ContentCheck.Run(resourceRoot); }
         catch (Exception e)
         {
             write($"The content check failed: {e.Message}");

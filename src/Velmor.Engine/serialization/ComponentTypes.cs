@@ -49,6 +49,16 @@ public static class ComponentTypes
         lock (gate) return registered.Contains(assembly);
     }
 
+    /// <summary>Our assemblies known now (the engine, the game and whatever registered itself).</summary>
+    public static IReadOnlyList<Assembly> OwnAssemblies()
+    {
+        lock (gate)
+        {
+            Refresh();
+            return registered.ToArray();
+        }
+    }
+
     static bool IsOwnName(Assembly a) => a.GetName().Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) == true;
 
     /// <summary>

@@ -3,15 +3,6 @@ using System.Text.Json;
 namespace Velmor.Engine;
 
 /// <summary>
-/// A check that needs knowledge the loader does not have (what the game's components do with their fields).
-/// It looks at the objects of one file that loaded, built but never woken, and adds what it finds.
-/// </summary>
-public interface IContentRule
-{
-    void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems);
-}
-
-/// <summary>
 /// Loads every scene and template of a resource folder and lists every problem at once, so a designer fixes a
 /// whole batch in one go: errors that stop a file from loading and missing pictures, sounds and texts.
 /// </summary>
@@ -21,8 +12,7 @@ public static class ContentCheck
     /// Checks "Scenes/**/*.json", "Prefabs/**/*.json" and every other JSON file whose top level has "objects".
     /// Files outside "Scenes/" are templates and need exactly one root object.
     /// </summary>
-    /// <param name="rules">Further checks run on the objects of every file that loads (the game's rules).</param>
-    public static List<SceneFileError> Run(string resourceRoot, IReadOnlyList<IContentRule> rules = null)
+    public static List<SceneFileError> Run(string resourceRoot)
     {
         ArgumentNullException.ThrowIfNull(resourceRoot);
         var resources = new ResourceFolder(resourceRoot);
@@ -32,22 +22,7 @@ public static class ContentCheck
             problems.Add(new SceneFileError(resourceRoot, "", "", "the resource folder does not exist"));
             return problems;
         }
-        var previousWorld = World.Current;
-        HeadlessHost host = null;
-        try
-        {
-            CheckFiles(resources, rules ?? Array.Empty<IContentRule>(), problems, ref host);
-        }
-        finally
-        {
-            host?.Dispose();
-            World.RestoreCurrent(previousWorld);
-        }
-        return problems;
-    }
-
-    static void CheckFiles(ResourceFolder resources, IReadOnlyList<IContentRule> rules, List<SceneFileError> problems, ref HeadlessHost host)
-    {
+        using var built = new BuiltContentRules(resources.root);
         var files = Directory.EnumerateFiles(resources.root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .OrderBy(f => f, StringComparer.Ordinal);
@@ -66,14 +41,9 @@ public static class ContentCheck
             {
                 var parsed = SceneFile.Parse(file, text, resources);
                 problems.AddRange(parsed.warnings);
+                built.Check(file, parsed, problems);
                 if (!isScene && parsed.rootCount != 1)
                     problems.Add(new SceneFileError(file, "", "objects", $"a template needs exactly one root object, found {parsed.rootCount}"));
-                if (rules.Count > 0)
-                {
-                    // One quiet world for every file: nothing in it ever runs a frame.
-                    host ??= new HeadlessHost(resourceRoot: resources.root);
-                    RunRules(file, parsed, rules, host.world, problems);
-                }
             }
             catch (SceneFileException e)
             {
@@ -85,26 +55,7 @@ public static class ContentCheck
                 problems.Add(new SceneFileError(file, "", "", $"the loader failed on this file: {e.GetType().Name}: {e.Message}"));
             }
         }
-    }
-
-    static void RunRules(string file, SceneFile parsed, IReadOnlyList<IContentRule> rules, World world, List<SceneFileError> problems)
-    {
-        var roots = parsed.Build(world);   // throws SceneFileException when a field cannot be set, reported by the caller
-        try
-        {
-            foreach (var rule in rules)
-            {
-                try { rule.Check(file, roots, problems); }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    problems.Add(new SceneFileError(file, "", "", $"the check {rule.GetType().Name} failed on this file: {e.GetType().Name}: {e.Message}"));
-                }
-            }
-        }
-        finally
-        {
-            foreach (var root in roots) world.Destroy(root);
-        }
+        return problems;
     }
 
     /// <summary>Whether a JSON file outside the scene and template folders is written in the scene format.</summary>

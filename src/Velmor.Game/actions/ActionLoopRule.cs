@@ -10,7 +10,7 @@ namespace Velmor.Game;
 /// beforehand. A wait is an action with a <see cref="ObjectAction.startWaitTime"/> above 0 or one whose next
 /// actions start later (<see cref="ContinuesLaterAttribute"/>); loops through either keep their rounds apart.
 /// </summary>
-public sealed class ActionLoopRule : IContentRule
+public sealed class ActionLoopRule : IBuiltContentRule
 {
     public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
     {

@@ -123,7 +123,7 @@ public class ActionLoopTests : IDisposable
         {
             File.WriteAllText(Path.Combine(root, "Scenes", "Loop.json"), $$"""{ "objects": [ {{scene}} ] }""");
 
-            var problems = ContentCheck.Run(root, GameContentRules.All);
+            var problems = ContentCheck.Run(root);
 
             if (where.Length == 0) { Assert.True(problems.Count == 0, $"{@case}: {string.Join("\n", problems)}"); return; }
             var problem = Assert.Single(problems);
@@ -139,7 +139,7 @@ public class ActionLoopTests : IDisposable
     [Fact]
     public void Every_scene_and_template_of_the_game_passes_the_game_checks_too()
     {
-        var problems = ContentCheck.Run(Resources.FindDefaultRoot(), GameContentRules.All);
+        var problems = ContentCheck.Run(Resources.FindDefaultRoot());
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
