@@ -31,6 +31,17 @@ public class SceneFileRobustnessTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Scenes/Game Scene")]
+    [InlineData("Audio/Effects/élan")]
+    [InlineData("Sprites/Symbols/star")]
+    [InlineData("a")]
+    public void Ordinary_resource_paths_stay_allowed(string path)
+    {
+        Assert.Null(ResourceFolder.Problem(path));
+        Assert.StartsWith(Path.GetFullPath(res.root), new ResourceFolder(res.root).FullPath(path, ".json"));
+    }
+
+    [Theory]
     [InlineData("""{ "name": "Pad", "template": "Prefabs/Fi\u0000ne" }""", "template")]
     [InlineData("""{ "name": "Pad", "mesh": "box", "texture": "Textures/\u0000" }""", "texture")]
     public void A_bad_path_in_the_object_shorthands_is_an_error_too(string obj, string field)
