@@ -745,6 +745,12 @@ internal sealed class SceneFileReader
             Error(owner, field, $"template '{path}' places itself (through {string.Join(" -> ", templateChain.Select(Path.GetFileNameWithoutExtension))})");
             return null;
         }
+        // Every level of templates is a level of the reader's recursion; a chain this long is a mistake anyway.
+        if (templateChain.Count >= MaxTemplateNesting)
+        {
+            Error(owner, field, $"templates are placed inside each other more than {MaxTemplateNesting} deep (templates in the chain: {ChainText()})");
+            return null;
+        }
         // A broken template placed many times is read once per file: each read of a template that breaks
         // through its own too-large templates would otherwise read them again, level by level.
         if (failedTemplates.TryGetValue(full, out var failure))
@@ -778,13 +784,22 @@ internal sealed class SceneFileReader
         objectCount += adding;
         if (objectCount <= objectBudget) return true;
         overBudget = true;
-        var chain = templateChain.Select(f => resources.root != null ? Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/') : Path.GetFileName(f)).ToList();
-        if (chain.Count == 0 || chain[^1] != fileName) chain.Add(fileName);
         var placing = template != null ? $"placing template '{template}' ({adding} objects) takes" : "its objects take";
         Error(where, field, $"{placing} the file past {objectBudget} objects, the most a scene or template may make "
-            + $"(templates in the chain: {string.Join(" -> ", chain)})");
+            + $"(templates in the chain: {ChainText()})");
         return false;
     }
+
+    /// <summary>The templates being read, outermost first, ending with this file.</summary>
+    string ChainText()
+    {
+        var chain = templateChain.Select(f => resources.root != null ? Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/') : Path.GetFileName(f)).ToList();
+        if (chain.Count == 0 || chain[^1] != fileName) chain.Add(fileName);
+        return string.Join(" -> ", chain);
+    }
+
+    /// <summary>How deep templates may be placed inside templates.</summary>
+    internal const int MaxTemplateNesting = 16;
 
     /// <summary>The budget; only benchmarks that measure larger files raise it.</summary>
     internal static int objectBudget = SceneFile.MaxObjects;

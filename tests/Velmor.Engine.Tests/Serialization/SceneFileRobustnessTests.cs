@@ -141,6 +141,24 @@ public class SceneFileRobustnessTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_of_templates_deeper_than_the_nesting_limit_is_an_error_naming_the_chain()
+    {
+        int depth = SceneFileReader.MaxTemplateNesting + 2;
+        res.Write("Prefabs/D0.json", """{ "objects": [ { "name": "D0" } ] }""");
+        for (int level = 1; level <= depth; level++)
+            res.Write($"Prefabs/D{level}.json", $$"""{ "objects": [ { "name": "D{{level}}", "children": [ { "name": "Inner", "template": "Prefabs/D{{level - 1}}" } ] } ] }""");
+
+        var e = res.Fails($$"""{ "objects": [ { "name": "Room", "template": "Prefabs/D{{depth}}" } ] }""");
+
+        var error = Assert.Single(e.errors);
+        Assert.Contains($"more than {SceneFileReader.MaxTemplateNesting} deep", error.message);
+        Assert.Contains($"Prefabs/D{depth}.json -> Prefabs/D{depth - 1}.json", error.message);
+        // Up to the limit (sixteen files in the chain), templates nest as before.
+        int deepest = SceneFileReader.MaxTemplateNesting - 1;
+        Assert.Equal(deepest + 1, res.Parse($$"""{ "objects": [ { "name": "Room", "template": "Prefabs/D{{deepest}}" } ] }""").objectCount);
+    }
+
+    [Fact]
     public void A_file_of_too_many_plain_objects_is_refused_with_one_error()
     {
         var sb = new StringBuilder("""{ "objects": [ { "name": "Room", "children": [ """);
