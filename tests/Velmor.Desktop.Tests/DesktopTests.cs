@@ -15,6 +15,17 @@ public class LaunchOptionTests
     }
 
     [Theory]
+    [InlineData(new[] { "--room", "SaveRoom" }, 1, false)]                          // a designer's room saves as level 1
+    [InlineData(new[] { "--room", "SaveRoom", "--continue" }, 1, true)]
+    [InlineData(new[] { "--continue", "--room", "SaveRoom", "--level", "7" }, 7, true)]
+    [InlineData(new[] { "--room", "SaveRoom", "--level", "0" }, 0, false)]          // the tutorial
+    public void A_room_plays_as_a_level_and_may_continue_from_its_save(string[] args, int level, bool continues)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal((level, continues), (o.roomLevel, o.continueLevel));
+    }
+
+    [Theory]
     [InlineData("--bogus")]                                      // unknown option
     [InlineData("--scene")]                                      // value missing at the end
     [InlineData("--scene", "--frames", "3")]                     // value missing before the next option
@@ -23,6 +34,10 @@ public class LaunchOptionTests
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
     [InlineData("--watch")]                                      // nothing named to watch
     [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after
+    [InlineData("--continue")]                                   // no room to continue
+    [InlineData("--level", "3")]                                 // no room to play as level 3
+    [InlineData("--level", "25", "--room", "SaveRoom")]          // past the last level
+    [InlineData("--level", "-1", "--room", "SaveRoom")]
     public void BadOptions_AreRefusedNamingTheProblem(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
