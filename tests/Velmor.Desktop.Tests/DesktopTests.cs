@@ -109,3 +109,31 @@ public class FrameStatsTests
         Assert.Equal(3, stats.mean);
     }
 }
+
+public class DesignerSessionTests
+{
+    [Fact]
+    public void A_room_run_sets_the_level_flags_and_the_saves_so_the_next_run_can_continue_from_a_checkpoint()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "velmor-designer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new Velmor.Engine.HeadlessHost(null, data, 1280, 720, 1))
+            {
+                DesignerSession.Prepare(first.world, LaunchOptions.Parse(new[] { "--room", "SaveRoom", "--level", "4" }));
+                var session = Velmor.Game.GameSession.Of(first.world);
+                Assert.Equal(("SaveRoom", 4, false), (session.roomSceneOverride, session.level, session.isLoad));
+                var save = Velmor.Game.SaveLevelVariables.For(first.world);
+                save.UpdateSpot(1);
+                Assert.True(save.Save(null));
+            }
+            using var next = new Velmor.Engine.HeadlessHost(null, data, 1280, 720, 2);
+            DesignerSession.Prepare(next.world, LaunchOptions.Parse(new[] { "--room", "SaveRoom", "--level", "4", "--continue" }));
+            Assert.True(Velmor.Game.GameSession.Of(next.world).isLoad);
+            Assert.True(Velmor.Game.SaveLevelVariables.For(next.world).Load(null));
+            Assert.Equal(1, Velmor.Game.SaveLevelVariables.For(next.world).saveLevelData.spot);
+            Assert.Contains(next.world.log.recentLines, l => l.Contains("continues level 4"));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+}

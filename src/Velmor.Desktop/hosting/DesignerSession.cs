@@ -8,7 +8,7 @@ namespace Velmor.Desktop;
 /// flow and the saves. This does both, so checkpoints in the room write its level file and --continue
 /// brings the room back from it.
 /// </summary>
-internal static class DesignerSession
+public static class DesignerSession
 {
     public static void Prepare(World world, LaunchOptions options)
     {
