@@ -37,7 +37,7 @@ public class GameLoadingController : Behaviour
         if (GameSession.Of(world).isLoad)
         {
             // The level's file goes into the record, the inventory and the stars first; the room replays it
-            // after. Without a game scene's level save (a scene opened on its own) the loader finds nothing
+            // after. Without the lasting level save (a game scene opened on its own) the loader finds nothing
             // recorded. A level whose file is missing or unreadable starts fresh at the starting spot: its
             // empty record must not send the Hero to saved spot 0.
             bool restored = save == null || save.Load(gameManager);
