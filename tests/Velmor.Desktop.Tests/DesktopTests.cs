@@ -137,3 +137,16 @@ public class DesignerSessionTests
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
 }
+
+public class DataFolderChoiceTests
+{
+    [Theory]
+    [InlineData(new string[0], "/home/p/Velmor")]
+    [InlineData(new[] { "--scene", "Demo" }, "/home/p/Velmor")]
+    [InlineData(new[] { "--room", "SaveRoom" }, "/home/p/Velmor/Designer")]          // never over the player's own saves
+    [InlineData(new[] { "--room", "SaveRoom", "--data-dir", "/tmp/d" }, "/tmp/d")]
+    public void A_designers_room_run_keeps_its_saves_apart_from_the_players(string[] args, string expected)
+    {
+        Assert.Equal(Path.GetFullPath(expected), LaunchOptions.Parse(args).DataFolder("/home/p/Velmor"));
+    }
+}

@@ -8,6 +8,13 @@ public sealed class LaunchOptions
     public string dataDir;
     public string scene;
 
+    /// <summary>
+    /// The data folder of this run. A designer's room run writes level saves of its own, so without --data-dir it
+    /// keeps them in a "Designer" folder beside the player's saves instead of over them.
+    /// </summary>
+    public string DataFolder(string playerFolder) =>
+        Path.GetFullPath(dataDir ?? (room != null ? Path.Combine(playerFolder, "Designer") : playerFolder));
+
     /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
     public string room;
 
@@ -45,7 +52,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "Usage: Velmor [options]\n" +
-        "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
+        "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder; its \"Designer\" subfolder for --room)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
         "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
         "  --level N             with --room: the level number it plays as and saves under (default 1; 0 is the tutorial, never saved)\n" +
