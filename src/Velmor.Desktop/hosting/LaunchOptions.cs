@@ -10,6 +10,12 @@ public sealed class LaunchOptions
 
     /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
     public string room;
+
+    /// <summary>
+    /// The level number the game scene plays, for room designers; null for the default, which is 1 with
+    /// <see cref="room"/> (a chosen room plays as an ordinary level; 0 applies the tutorial's restrictions).
+    /// </summary>
+    public int? level;
     public string screenshot;
     public int frames = 30;
     public int benchFrames;
@@ -30,6 +36,7 @@ public sealed class LaunchOptions
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
         "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
+        "  --level N             the level number it plays as, 0 to 24 (default 1 with --room; 0 is the tutorial)\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
@@ -51,6 +58,7 @@ public sealed class LaunchOptions
                 case "--data-dir": o.dataDir = Value(args, ref i); break;
                 case "--scene": o.scene = Value(args, ref i); break;
                 case "--room": o.room = Value(args, ref i); break;
+                case "--level": o.level = Number(args, ref i, 0, 24); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
@@ -76,12 +84,14 @@ public sealed class LaunchOptions
         return args[++i];
     }
 
-    static int Number(IReadOnlyList<string> args, ref int i, int min)
+    static int Number(IReadOnlyList<string> args, ref int i, int min, int max = int.MaxValue)
     {
         string name = args[i];
         string text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new ArgumentException($"Option '{name}' needs a whole number of at least {min}, not '{text}'.");
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new ArgumentException(max == int.MaxValue
+                ? $"Option '{name}' needs a whole number of at least {min}, not '{text}'."
+                : $"Option '{name}' needs a whole number from {min} to {max}, not '{text}'.");
         return n;
     }
 }

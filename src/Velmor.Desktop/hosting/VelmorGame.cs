@@ -130,6 +130,7 @@ public sealed class VelmorGame : Microsoft.Xna.Framework.Game
     void LoadFirstScene()
     {
         if (options.room != null) Velmor.Game.GameManager.roomSceneOverride = options.room;
+        if (options.level != null || options.room != null) Velmor.Game.GameManager.level = options.level ?? 1;
         string name = options.scene ?? (options.room != null ? "Game Scene" : world.scenes.Exists("Preload") ? "Preload" : "Demo");
         firstSceneName = name;
         try

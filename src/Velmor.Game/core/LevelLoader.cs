@@ -56,7 +56,8 @@ public class LevelLoader : Behaviour
             if (restorer != null && hero != null) restorer.Load(hero);
         }
 
-        // The inventory bar is redrawn here from the restored item list once the heads-up display exists.
+        // The level save has already filled the item list; the bar shows it from here on.
+        gameManager?.gameUIController?.SetInventoryContent();
         gameObject.SetActive(false);
     }
 

@@ -37,8 +37,9 @@ public class GameLoadingController : Behaviour
         levelSave?.Reset();
         if (GameSession.Of(world).isLoad)
         {
-            // The level's file is read back into the record, the inventory and the stars here once the
-            // heads-up display that holds them exists.
+            // The level's file is read back here, before the room is restored: the record, and through
+            // gameManager.gameUIController the inventory (itemsObtained) and the stars (starsObtained); the
+            // level loader then redraws the bar.
             var loader = gameManager?.roomController?.levelLoader;
             if (loader != null) loader.Load();
             else world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no LevelLoader; the level starts fresh");
