@@ -84,9 +84,13 @@ public class GameItemObtainedController : Behaviour
         else
         {
             panel?.SetActive(false);
-            hero?.SetIsPaused(false);
+            // An item can be handed over while the preview is open (a clue read on an item's back, say): the
+            // preview still holds the room then, and releases it when it closes.
+            if (!IsPreviewOpen()) hero?.SetIsPaused(false);
         }
     }
+
+    bool IsPreviewOpen() => gameManager?.gameItemPreviewController?.uiPanel?.activeInHierarchy == true;
 
     void SetAlpha(float alpha)
     {

@@ -64,6 +64,24 @@ public class ItemBannerTests
     }
 
     [Fact]
+    public void An_item_handed_over_while_the_preview_is_open_leaves_the_room_paused_until_the_preview_closes()
+    {
+        using var game = new HudRoom();
+        game.Obtain(1);
+        game.TapSlot(0);
+        game.TapSlot(0);
+        game.room.Add<ObtainItem>("Reward", a => a.itemIds = new[] { 2 }).Execute();
+        game.host.Seconds(1);
+        Assert.False(game.banner.panel.activeSelf);
+        Assert.True(game.hero.isPaused);
+        Assert.False(game.hud.panel.activeSelf);
+
+        game.host.TapKey(Key.Escape);
+        Assert.False(game.hero.isPaused);
+        Assert.Equal(new[] { 1, 2 }, game.hud.itemsObtained);
+    }
+
+    [Fact]
     public void The_back_key_does_nothing_while_the_banner_is_up()
     {
         using var game = new HudRoom();
