@@ -194,6 +194,19 @@ public class InventoryBarTests
     }
 
     [Fact]
+    public void The_level_loader_redraws_the_bar_from_an_inventory_the_level_save_has_filled()
+    {
+        LevelLoader loader = null;
+        using var game = new HudRoom(build: r => { loader = r.Object("Loader").AddComponent<LevelLoader>(); r.room.levelLoader = loader; });
+        game.hud.itemsObtained.AddRange(new[] { 3, 0 });
+        Assert.Equal(new[] { -1, -1, -1, -1, -1, -1 }, game.Bar());
+
+        loader.Load(new Dictionary<string, bool>(), new Dictionary<string, int>(), 0);
+        Assert.Equal(new[] { 3, 0, -1, -1, -1, -1 }, game.Bar());
+        Assert.False(loader.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_photo_count_counts_the_levels_photos()
     {
         using var game = new HudRoom(level: 3);
