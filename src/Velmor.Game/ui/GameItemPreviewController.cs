@@ -22,6 +22,9 @@ public class GameItemPreviewController : Behaviour
     /// <summary>One model per item id (index = item id), created at preparation.</summary>
     public GameObject[] itemGameObjects = Array.Empty<GameObject>();
 
+    /// <summary>The overlay's line that tells the player how to turn the item; its text comes from the game's table.</summary>
+    public Label turnHint;
+
     /// <summary>Degrees of turn per normalised unit of drag and second.</summary>
     public float rotationSpeed = 15f;
 
@@ -57,6 +60,8 @@ public class GameItemPreviewController : Behaviour
                 preview.Prepare(this);
                 itemGameObjects[i] = model;
             }
+        if (turnHint != null && gameManager?.languageHandler != null)
+            turnHint.text = gameManager.languageHandler.GetText("turn_item", turnHint.text);
         uiPanel?.SetActive(false);
         worldPanel?.SetActive(false);
     }
