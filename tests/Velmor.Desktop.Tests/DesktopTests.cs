@@ -12,6 +12,8 @@ public class LaunchOptionTests
         Assert.Equal(12, o.frames);
         Assert.Equal((800, 600), (o.width, o.height));
         Assert.True(o.unattended);
+        Assert.Null(o.level);
+        Assert.Equal(0, LaunchOptions.Parse(new[] { "--room", "TestRoom", "--level", "0" }).level);
     }
 
     [Theory]
@@ -31,6 +33,8 @@ public class LaunchOptionTests
     [InlineData("--scene", "--frames", "3")]                     // value missing before the next option
     [InlineData("--frames", "zero")]                             // not a number
     [InlineData("--frames", "0")]                                // below the minimum
+    [InlineData("--level", "25")]                                // past the last level
+    [InlineData("--level", "-1")]                                // before the tutorial
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
     [InlineData("--watch")]                                      // nothing named to watch
     [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after

@@ -22,9 +22,8 @@ public sealed class SaveRoomPlayTests : IDisposable
     /// <summary>Starts the program's game scene on the save room as level 2, fresh or continued.</summary>
     void Play(bool isLoad)
     {
-        GameSession.Of(world).level = Level;
         GameSession.Of(world).isLoad = isLoad;
-        game.Play("SaveRoom");
+        game.Play("SaveRoom", level: Level);
     }
 
     IHeldItemsAndStars Held => HeldItemsAndStars.Of(world.FindFirst<GameManager>());

@@ -80,13 +80,13 @@ public sealed class LaunchOptions
                 case "--data-dir": o.dataDir = Value(args, ref i); break;
                 case "--scene": o.scene = Value(args, ref i); break;
                 case "--room": o.room = Value(args, ref i); break;
+                case "--level": o.level = Number(args, ref i, 0, 24); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--width": o.width = Number(args, ref i, 64); break;
                 case "--height": o.height = Number(args, ref i, 64); break;
-                case "--level": o.level = Number(args, ref i, 0); break;
                 case "--continue": o.continueLevel = true; break;
                 case "--watch": o.watch = true; break;
                 case "--exercise-window": o.exerciseWindow = true; break;
@@ -117,12 +117,14 @@ public sealed class LaunchOptions
         return args[++i];
     }
 
-    static int Number(IReadOnlyList<string> args, ref int i, int min)
+    static int Number(IReadOnlyList<string> args, ref int i, int min, int max = int.MaxValue)
     {
         string name = args[i];
         string text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new ArgumentException($"Option '{name}' needs a whole number of at least {min}, not '{text}'.");
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new ArgumentException(max == int.MaxValue
+                ? $"Option '{name}' needs a whole number of at least {min}, not '{text}'."
+                : $"Option '{name}' needs a whole number from {min} to {max}, not '{text}'.");
         return n;
     }
 }

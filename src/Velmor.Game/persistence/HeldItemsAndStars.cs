@@ -41,6 +41,7 @@ public class HeldItemsAndStars : Behaviour, IHeldItemsAndStars
     public static IHeldItemsAndStars Of(GameManager gameManager)
     {
         if (gameManager?.gameObject == null) return null;
+        if (gameManager.gameUIController != null) return gameManager.gameUIController;
         var scene = gameManager.gameObject.scene;
         if (scene != null)
             foreach (var root in scene.rootObjects)
