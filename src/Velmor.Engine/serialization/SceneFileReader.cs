@@ -301,7 +301,12 @@ internal sealed class SceneFileReader
     void ReadKeyedComponent(string key, JsonElement value, ObjectNode node, bool canCheck)
     {
         var type = FindType(key, out var error);
-        if (type == null) { Error(node, key, error); return; }
+        if (type == null)
+        {
+            var hint = TypeMeta.Suggest(key, objectKeys);
+            Error(node, key, hint != null ? $"{error} (or did you mean the object's '{hint}'?)" : error);
+            return;
+        }
         if (value.ValueKind != JsonValueKind.Object)
         {
             Error(node, key, $"expected an object of {type.Name} fields, found {Found(value)}");

@@ -91,6 +91,7 @@ public class SceneFileComponentKeyTests : IDisposable
         { """ "Transform": { } """, "Transform", "Transform" },
         { """ "NotAComponent": { } """, "NotAComponent", "not a component class" },
         { """ "postion": [0, 0, 0] """, "postion", "did you mean 'position'" },
+        { """ "Position": [0, 0, 0] """, "Position", "did you mean the object's 'position'" },
     };
 
     [Theory]
