@@ -47,6 +47,19 @@ public class ControlTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_held_sinking_button_rests_where_the_original_rests_not_where_it_was_caught()
+    {
+        Load("""{ "name": "Plus", "template": "Prefabs/Controls/PressButton", "position": [0.5, 0, -0.04], "ObjectButton": { "spot": "Room/Spots/Front" } }""");
+        var plus = host.Find("Room/Wall/Plus");
+        host.Press(host.ScreenPointOf("Room/Wall/Plus/Body/Cap"));
+        var copy = world.Instantiate(plus, plus.transform.parent);
+        host.Release();
+        host.Frames(1);
+        Assert.Equal(new Vector3(0.5f, 0, -0.04f), copy.transform.localPosition);
+        Assert.Equal(new Vector3(0.5f, 0, -0.01f), copy.GetComponent<PressSink>().pressedPos);
+    }
+
+    [Fact]
     public void Each_flat_control_steps_its_state_when_tapped_at_its_spot()
     {
         Load("""
