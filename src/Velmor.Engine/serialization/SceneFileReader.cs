@@ -216,6 +216,7 @@ internal sealed class SceneFileReader
                     break;   // handled below in a fixed order
                 default:
                     if (ReadObjectField(node, key, value, key)) break;
+                    if (IsClassKey(key)) break;   // a component by its class name, read below in file order
                     var hint = TypeMeta.Suggest(key, objectKeys);
                     Error(node, key, $"unknown key '{key}' on an object{(hint != null ? $" (did you mean '{hint}'?)" : "")}");
                     break;
@@ -228,6 +229,7 @@ internal sealed class SceneFileReader
         {
             if (key == "children") ReadChildren(value, node);
             else if (key == "components") ReadComponents(value, node);
+            else if (IsClassKey(key)) ReadKeyedComponent(key, value, node, placed || !hasTemplate);
         }
         FlushInline(node);
         if (TryGet(props, "overrides", out var overrides))
@@ -285,6 +287,47 @@ internal sealed class SceneFileReader
             default:
                 return false;
         }
+    }
+
+    // Object keys are lower case; a key that starts with a capital (or holds a '.') names a component class.
+    static bool IsClassKey(string key) => key.Length > 0 && (char.IsUpper(key[0]) || key.Contains('.'));
+
+    /// <summary>
+    /// <c>"TextMesh": { "text": "Hi" }</c> on an object: the fields of its first component of that class, which is
+    /// added when the object has none. On a placed template this changes the root's component (records written
+    /// as objects change only the fields they name, as in an override), so the placing object writes the root's
+    /// components the way it writes the root's position.
+    /// </summary>
+    void ReadKeyedComponent(string key, JsonElement value, ObjectNode node, bool canCheck)
+    {
+        var type = FindType(key, out var error);
+        if (type == null)
+        {
+            var hint = TypeMeta.Suggest(key, objectKeys);
+            Error(node, key, hint != null ? $"{error} (or did you mean the object's '{hint}'?)" : error);
+            return;
+        }
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            Error(node, key, $"expected an object of {type.Name} fields, found {Found(value)}");
+            return;
+        }
+        if (!canCheck) return;   // its template did not load; that error is reported and its components are unknown
+        int index = node.FindComponent(type);
+        if (index == -1)
+        {
+            Error(node, key, "every object has a Transform already; set \"position\", \"rotation\" and \"scale\" on the object");
+            return;
+        }
+        bool adding = index < 0;
+        if (adding)
+        {
+            node.components.Add(new ComponentNode(type));
+            index = node.components.Count - 1;
+        }
+        var component = node.components[index];
+        foreach (var (field, v) in Properties(value, node, key))
+            OverrideMember(component, node, field, v, $"{component.type.Name}.{field}", merge: !adding);
     }
 
     void ReadChildren(JsonElement children, ObjectNode node)
