@@ -51,6 +51,8 @@ public static class CrashSuite
     {
         string data = options.Text("data") ?? throw new UsageException("crash-writer needs --data DIR");
         int n = options.Int("start", 0);
+        // Writes the level file in place instead of through the game, to show that the check sees a torn file.
+        bool unsafeWrites = options.Flag("unsafe");
         using var host = new HeadlessHost(dataFolder: data);
         var files = GameFiles.Start(host.world);
         Say("READY");
@@ -62,7 +64,8 @@ public static class CrashSuite
             files.SetPreference(PREF_KEY, PrefState(n));
             Say($"E prefs {n}");
             Say($"B level {n}");
-            files.WriteLevel(LEVEL, LevelState(n));
+            if (unsafeWrites) File.WriteAllText(files.LevelFile(LEVEL), GameFiles.Encrypt(GameFiles.Json(LevelState(n))));
+            else files.WriteLevel(LEVEL, LevelState(n));
             Say($"E level {n}");
         }
     }
@@ -94,7 +97,9 @@ public static class CrashSuite
             var lines = new List<string>();
             var errors = new List<string>();
             using var ready = new ManualResetEventSlim();
-            using var process = new Process { StartInfo = Program.Self("crash-writer", "--data", data, "--start", next.ToString(CultureInfo.InvariantCulture)) };
+            var args = new List<string> { "crash-writer", "--data", data, "--start", next.ToString(CultureInfo.InvariantCulture) };
+            if (options.Flag("unsafe")) args.Add("--unsafe");
+            using var process = new Process { StartInfo = Program.Self(args.ToArray()) };
             process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
@@ -118,8 +123,7 @@ public static class CrashSuite
 
             List<string> seen;
             lock (lines) seen = lines.ToList();
-            bool exitedByItself = process.ExitCode != 137 && process.ExitCode != -1 && errors.Count > 0;
-            if (exitedByItself) failures.Add($"kill {kill}: the writer failed by itself: {Figures.Short(string.Join("\n", errors))}");
+            if (errors.Count > 0) failures.Add($"kill {kill}: the writer wrote errors: {Figures.Short(string.Join("\n", errors))}");
 
             // The acceptable states of each file: the last finished write (or the state before this run) and the
             // write in flight, if one was begun and not finished.
@@ -203,7 +207,7 @@ public static class CrashSuite
         catch (Exception e) { problems.Add($"preferences: unreadable ({e.GetType().Name}: {e.Message})"); }
         if (prefs != null)
         {
-            string number = prefs.TryGetPropertyValue("vmSeedK1", out var r) ? r?.ToString() : null;
+            string number = prefs.TryGetPropertyValue(GameFiles.INSTALLATION_KEY, out var r) ? r?.ToString() : null;
             if (number == null) problems.Add("preferences: the installation's number is missing");
             else if (randKey != null && number != randKey) problems.Add("preferences: the installation's number changed");
             else randKey = number;

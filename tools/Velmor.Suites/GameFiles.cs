@@ -9,6 +9,9 @@ namespace Velmor.Suites;
 /// </summary>
 public sealed class GameFiles
 {
+    /// <summary>The preferences key of the installation's encrypted number; every save's password depends on it.</summary>
+    public const string INSTALLATION_KEY = "vmSeedK1";
+
     public World world { get; }
     public SaveMainVariables main { get; }
     public SaveLevelVariables level { get; }

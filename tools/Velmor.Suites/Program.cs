@@ -14,7 +14,8 @@ public static class Program
         Velmor developer suites
           crash  [--kills N] [--seed N] [--keep DIR]           kill a writer mid-save and check every file
           fuzz   [--target T[,T...]] [--count N] [--seed N] [--budget SECONDS] [--expect T:CLASS,...]
-                 [--case T:INDEX]                               mutate real files and feed them to the readers
+                 [--expect-file FILE] [--case T:INDEX [--only M,...]]
+                                                                mutate real files and feed them to the readers
                  targets: main, level, prefs, text, scene
           soak   [--frames N] [--seed N] [--room NAME]          monkey play of every room, headless
           reload [--cycles N] [--frames N] [--room NAME]        enter and leave a level, watch managed memory
