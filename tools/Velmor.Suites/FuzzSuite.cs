@@ -58,7 +58,9 @@ public static class FuzzSuite
 
             // One report per distinct failure: the first input that shows it, cut down to the fewest mutations
             // that still show it.
-            foreach (var group in failed.GroupBy(r => (r.outcome.kind, r.outcome.signature)))
+            // A hang or a dead process carries no stack to tell causes apart, so those group by mutation classes too.
+            foreach (var group in failed.GroupBy(r => (r.outcome.kind, r.outcome.signature,
+                         classes: r.outcome.kind is "hang" or "crash" ? string.Join(",", r.kinds.Distinct().Order(StringComparer.Ordinal)) : "")))
             {
                 var first = group.OrderBy(r => r.index).First();
                 var (minimal, descriptions) = Minimise(target, seed, first, budget);
@@ -82,7 +84,7 @@ public static class FuzzSuite
         figures.Add(("distinct unexpected failures", unexpected.Count));
         Figures.Print("fuzz", figures);
         foreach (var e in expected.Where(e => !seenExpected.Contains(e)).OrderBy(e => e, StringComparer.Ordinal))
-            Console.WriteLine($"NOTE expected failure class '{e}' did not fail in this run");
+            Console.WriteLine($"NOTE expected failure '{e}' did not show in this run (if a long run never shows it, its mend has landed: remove it from the list)");
         return unexpected.Count == 0 ? 0 : 1;
     }
 
