@@ -56,18 +56,21 @@ public static class CrashSuite
         using var host = new HeadlessHost(dataFolder: data);
         var files = GameFiles.Start(host.world);
         Say("READY");
-        for (; ; n++)
-        {
-            Say($"B main {n}");
-            Say(files.WriteMain(MainState(n)) ? $"E main {n}" : $"X main {n}");
-            Say($"B prefs {n}");
-            files.SetPreference(PREF_KEY, PrefState(n));
-            Say($"E prefs {n}");
-            Say($"B level {n}");
-            if (unsafeWrites) File.WriteAllText(files.LevelFile(LEVEL), GameFiles.Encrypt(GameFiles.Json(LevelState(n))));
-            else files.WriteLevel(LEVEL, LevelState(n));
-            Say($"E level {n}");
-        }
+        for (; ; n++) WriteRound(files, n, unsafeWrites, Say);
+    }
+
+    /// <summary>Writes state n of the three files, announcing each write before and after.</summary>
+    internal static void WriteRound(GameFiles files, int n, bool unsafeWrites, Action<string> say)
+    {
+        say($"B main {n}");
+        say(files.WriteMain(MainState(n)) ? $"E main {n}" : $"X main {n}");
+        say($"B prefs {n}");
+        files.SetPreference(PREF_KEY, PrefState(n));
+        say($"E prefs {n}");
+        say($"B level {n}");
+        if (unsafeWrites) File.WriteAllText(files.LevelFile(LEVEL), GameFiles.Encrypt(GameFiles.Json(LevelState(n))));
+        else files.WriteLevel(LEVEL, LevelState(n));
+        say($"E level {n}");
     }
 
     static void Say(string line)
@@ -188,7 +191,7 @@ public static class CrashSuite
     }
 
     /// <summary>Reads the three files from a copy of the folder and names each one that is in neither state.</summary>
-    static List<string> Check(string data, string check, Dictionary<string, (int old, int? inFlight)> accepted, ref string randKey,
+    internal static List<string> Check(string data, string check, Dictionary<string, (int old, int? inFlight)> accepted, ref string randKey,
                               out Dictionary<string, int> found)
     {
         var problems = new List<string>();
