@@ -304,19 +304,63 @@ public sealed class TextTableTarget : FuzzTarget
     protected override IReadOnlyList<(string, string)> originals => real;
     protected override bool isJson => false;
 
+    /// <summary>
+    /// Half the inputs are read as the English table; the other half as a Portuguese one with the intact English
+    /// table beside it, where a table that cannot be used must fall back to English as a missing one does.
+    /// </summary>
     public override Outcome Run(FuzzInput input)
     {
-        File.WriteAllText(Path.Combine(scratch, "Xml", "en", "Fuzz.xml"), input.text, new UTF8Encoding(false));
-        using var host = new HeadlessHost(resourceRoot: scratch);
+        string original = real.First(r => r.Item1 == input.file).Item2;
+        bool english = SoakSuite.StableHash(input.text) % 2 == 0;
+        Directory.CreateDirectory(Path.Combine(scratch, "Xml", "pt-BR"));
+        File.WriteAllText(Path.Combine(scratch, "Xml", "en", "Fuzz.xml"), english ? input.text : original, new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(scratch, "Xml", "pt-BR", "Fuzz.xml"), input.text, new UTF8Encoding(false));
+        using var host = new HeadlessHost(resourceRoot: scratch, dataFolder: Path.Combine(scratch, "data"));
+        var codes = Codes(original);
+        var texts = new Dictionary<string, string>();
         try
         {
+            if (!english)
+            {
+                var files = GameFiles.Start(host.world);
+                files.main.saveMainData.language = "pt-BR";
+            }
             var handler = host.world.CreateObject("Texts").AddComponent<LanguageHandler>();
             handler.resourcePath = "Fuzz";
             handler.Prepare();
-            foreach (var code in new[] { "level", "yes", "", "x", "y" }) handler.GetText(code, "fallback");
+            foreach (var code in codes.Keys.Concat(new[] { "", "x", "y" })) texts[code] = handler.GetText(code, "\u0001fallback");
         }
         catch (Exception e) { return Outcome.From(e, "prepare"); }
+        if (!english && !Usable(input.text))
+            foreach (var (code, text) in codes)
+                if (texts[code] != text)
+                    return new Outcome("no-fallback", "prepare: an unusable table did not fall back to English", $"code '{code}' gave '{Figures.Short(texts[code], 40)}' instead of '{text}'");
         return Outcome.Ok;
+    }
+
+    /// <summary>The codes and texts of an intact table, read on their own.</summary>
+    static Dictionary<string, string> Codes(string table)
+    {
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml(table);
+        var codes = new Dictionary<string, string>();
+        foreach (System.Xml.XmlNode n in doc.DocumentElement!.ChildNodes)
+            if (n is System.Xml.XmlElement { Name: "text" } e && e.HasAttribute("code")) codes.TryAdd(e.GetAttribute("code"), e.InnerText);
+        return codes;
+    }
+
+    /// <summary>Whether a table reads as well-formed XML with the root "data" (what the handler itself demands).</summary>
+    static bool Usable(string table)
+    {
+        try
+        {
+            var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+            var doc = new System.Xml.XmlDocument { XmlResolver = null };
+            using var reader = System.Xml.XmlReader.Create(new StringReader(table), settings);
+            doc.Load(reader);
+            return doc.DocumentElement?.Name == "data";
+        }
+        catch (Exception) { return false; }
     }
 }
 
