@@ -331,7 +331,8 @@ public sealed class TextTableTarget : FuzzTarget
             foreach (var code in codes.Keys.Concat(new[] { "", "x", "y" })) texts[code] = handler.GetText(code, "\u0001fallback");
         }
         catch (Exception e) { return Outcome.From(e, "prepare"); }
-        if (!english && !Usable(input.text))
+        // Judged on the file as written: a raw lone surrogate reaches the disk as U+FFFD.
+        if (!english && !Usable(File.ReadAllText(Path.Combine(scratch, "Xml", "pt-BR", "Fuzz.xml"))))
             foreach (var (code, text) in codes)
                 if (texts[code] != text)
                     return new Outcome("no-fallback", "prepare: an unusable table did not fall back to English", $"code '{code}' gave '{Figures.Short(texts[code], 40)}' instead of '{text}'");
