@@ -328,7 +328,7 @@ public sealed class TextTableTarget : FuzzTarget
             var handler = host.world.CreateObject("Texts").AddComponent<LanguageHandler>();
             handler.resourcePath = "Fuzz";
             handler.Prepare();
-            foreach (var code in codes.Keys.Concat(new[] { "", "x", "y" })) texts[code] = handler.GetText(code, "\u0001fallback");
+            foreach (var code in codes.Keys.Concat(new[] { "", "x", "y" })) texts[code] = handler.GetText(code, "(fallback)");
         }
         catch (Exception e) { return Outcome.From(e, "prepare"); }
         // Judged on the file as written: a raw lone surrogate reaches the disk as U+FFFD.
