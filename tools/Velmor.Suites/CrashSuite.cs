@@ -95,8 +95,10 @@ public static class CrashSuite
         var failures = new List<string>();
         Console.WriteLine($"crash: {kills} kills, seed {seed}, data folder {data}");
 
+        int done = 0;
         for (int kill = 1; kill <= kills; kill++)
         {
+            done = kill;
             var lines = new List<string>();
             var errors = new List<string>();
             using var ready = new ManualResetEventSlim();
@@ -175,7 +177,7 @@ public static class CrashSuite
         int leftovers = Directory.Exists(data) ? Directory.GetFiles(data, ".*.tmp").Length : 0;
         Figures.Print("crash", new (string, object)[]
         {
-            ("kills", kills),
+            ("kills", done),
             ("kills survived", survived),
             ("kills inside a write", insideWrite),
             ("files checked", filesChecked),
@@ -204,7 +206,7 @@ public static class CrashSuite
         IEnumerable<int> States(string kind) => accepted[kind].inFlight is int n ? new[] { accepted[kind].old, n } : new[] { accepted[kind].old };
 
         // Preferences: a whole JSON object, the installation's number unchanged, the suite's entry in one of its states.
-        string prefsPath = Path.Combine(check, "preferences.json");
+        string prefsPath = Path.Combine(check, GameFiles.PREFERENCES_FILE);
         JsonObject prefs = null;
         try { prefs = JsonNode.Parse(File.ReadAllText(prefsPath)) as JsonObject; }
         catch (Exception e) { problems.Add($"preferences: unreadable ({e.GetType().Name}: {e.Message})"); }
@@ -222,7 +224,7 @@ public static class CrashSuite
 
         using var host = new HeadlessHost(dataFolder: check);
         GameFiles.InitStore(host.world);
-        string mainPath = Path.Combine(check, "VelmorMain.dat");
+        string mainPath = Path.Combine(check, GameFiles.MAIN_FILE);
         try
         {
             string json = GameFiles.Json(GameFiles.ReadMainFile(mainPath));

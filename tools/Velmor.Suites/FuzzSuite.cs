@@ -126,6 +126,7 @@ public static class FuzzSuite
             using var process = new Process { StartInfo = info };
             var errors = new List<string>();
             int current = -1;
+            bool answered = false;
             var kinds = new List<string>();
             var descriptions = new List<string>();
             var lastActivity = Stopwatch.StartNew();
@@ -136,6 +137,7 @@ public static class FuzzSuite
                 lock (results)
                 {
                     lastActivity.Restart();
+                    answered = true;
                     if (echo) Console.WriteLine(e.Data);
                     var f = e.Data.Split('\t');
                     switch (f[0])
@@ -179,7 +181,7 @@ public static class FuzzSuite
                     if (echo) Console.WriteLine($"R\t{current}\t{kind}\t{sig}");
                     next = current + 1;
                 }
-                else if (next < end && process.ExitCode != 0 && results.Count == 0)
+                else if (next < end && !answered)
                 {
                     // The worker could not even start; say so rather than start it forever.
                     results[next] = new Result(next, new Outcome("crash", $"the worker did not start (exit code {process.ExitCode})", string.Join(" | ", errors.Take(5))), new(), new());
@@ -210,7 +212,7 @@ public static class FuzzSuite
                 try
                 {
                     input = target.Make(seed, index, only);
-                    lock (target) Say($"S\t{index}\t{string.Join(",", input.mutations.Select(m => m.kind))}");
+                    Say($"S\t{index}\t{string.Join(",", input.mutations.Select(m => m.kind))}");
                     foreach (var d in input.descriptions) Say($"D\t{index}\t{Clean(d)}");
                     outcome = target.Run(input);
                 }

@@ -237,8 +237,8 @@ public sealed class PreferencesTarget : FuzzTarget
         {
             var files = GameFiles.Start(host.world);
             files.SetPreference("language hint", "pt-BR");
-            host.world.preferences.SetInt("accept", 1);
-            real.Add(("preferences.json", File.ReadAllText(files.preferencesFile)));
+            files.SetPreference("accept", 1);
+            real.Add((GameFiles.PREFERENCES_FILE, File.ReadAllText(files.preferencesFile)));
         }
     }
 
@@ -250,7 +250,7 @@ public sealed class PreferencesTarget : FuzzTarget
     {
         string folder = Path.Combine(scratch, "run" + run++);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "preferences.json"), input.text, new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(folder, GameFiles.PREFERENCES_FILE), input.text, new UTF8Encoding(false));
         HeadlessHost host = null;
         try
         {

@@ -72,6 +72,10 @@ public sealed class GameFiles
 
     // The preferences store.
     public void SetPreference(string key, string value) => world.preferences.SetString(key, value);
+    public void SetPreference(string key, int value) => world.preferences.SetInt(key, value);
+    /// <summary>The preferences file's name in the data folder.</summary>
+    public const string PREFERENCES_FILE = "preferences.json";
+    public const string MAIN_FILE = "VelmorMain.dat";
     public static string GetPreference(World world, string key) => world.preferences.GetString(key, null);
     public static IReadOnlyCollection<string> PreferenceKeys(World world) => world.preferences.keys.ToList();
     public static string PreferencesPath(World world) => world.preferences.filePath;

@@ -95,16 +95,19 @@ public sealed class ErrorWatch
 /// <summary>The game scene opened with a room as the preload and main menu would leave things.</summary>
 public static class GameScene
 {
-    public static HeadlessHost Open(string room, int seed, out GameFiles files)
+    /// <summary>A headless installation with the lasting services, ready for <see cref="Enter"/>.</summary>
+    public static HeadlessHost Prepare(string room, int seed, out GameFiles files)
     {
         GameManager.level = 0;
         GameManager.isLoad = false;
         GameManager.roomSceneOverride = room;
         var host = new HeadlessHost(seed: seed);
         files = GameFiles.Start(host.world, withAudio: true);
-        host.world.scenes.LoadNow(GameManager.SCENE_NAME);
         return host;
     }
+
+    /// <summary>Loads the game scene, which loads the room next to itself.</summary>
+    public static void Enter(HeadlessHost host) => host.world.scenes.LoadNow(GameManager.SCENE_NAME);
 
     public static Hero Hero(World world) => world.FindFirst<RoomController>()?.hero;
 

@@ -18,13 +18,14 @@ public static class ReloadSuite
         Console.WriteLine($"reload: {cycles} visits of '{room}', {frames} frames each");
 
         var errors = new List<string>();
-        using var host = GameScene.Open(room, 1, out _);
+        using var host = GameScene.Prepare(room, 1, out _);
         var world = host.world;
         var watch = new ErrorWatch(world.log);
         long start = 0, peak = 0, end = 0;
         int visits = 0, objectsAtStart = 0, objectsAtEnd = 0;
         try
         {
+            GameScene.Enter(host);
             if (!GameScene.WaitUntilPlayable(host)) throw new InvalidOperationException("the first visit did not become playable");
             for (int cycle = 1; cycle <= cycles; cycle++)
             {

@@ -36,16 +36,17 @@ public static class SoakSuite
             {
                 if (isRoom)
                 {
-                    host = GameScene.Open(scene, seed, out _);
+                    host = GameScene.Prepare(scene, seed, out _);
                     watch = new ErrorWatch(host.world.log);
+                    GameScene.Enter(host);
                     if (!GameScene.WaitUntilPlayable(host)) errors.Add($"{scene}: the curtain did not lift within 600 frames");
                 }
                 else
                 {
                     GameManager.roomSceneOverride = null;
                     host = new HeadlessHost(seed: seed);
-                    watch = new ErrorWatch(host.world.log);
                     GameFiles.Start(host.world, withAudio: true);
+                    watch = new ErrorWatch(host.world.log);
                     host.world.scenes.LoadNow(scene);
                 }
                 monkey = new Monkey(host, rng);
