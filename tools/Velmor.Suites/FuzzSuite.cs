@@ -52,9 +52,10 @@ public static class FuzzSuite
             totalFailures += failed.Count;
             var byKind = failed.GroupBy(r => r.outcome.kind).ToDictionary(g => g.Key, g => g.Count());
             figures.Add(($"{target}: inputs fuzzed", results.Count));
-            foreach (var kind in new[] { "exception", "hang", "crash", "dataloss", "unclamped" })
-                if (byKind.TryGetValue(kind, out int n) || kind is "exception" or "hang" or "crash" or "dataloss")
-                    figures.Add(($"{target}: {kind}", n));
+            // The four kinds every target can show, then any kind of its own that showed (unclamped, no-fallback).
+            var standard = new[] { "exception", "hang", "crash", "dataloss" };
+            foreach (var kind in standard.Concat(byKind.Keys.Where(k => !standard.Contains(k)).Order(StringComparer.Ordinal)))
+                figures.Add(($"{target}: {kind}", byKind.GetValueOrDefault(kind)));
 
             // One report per distinct failure: the first input that shows it, cut down to the fewest mutations
             // that still show it.
@@ -83,7 +84,7 @@ public static class FuzzSuite
         figures.Add(("failures", totalFailures));
         figures.Add(("distinct unexpected failures", unexpected.Count));
         Figures.Print("fuzz", figures);
-        foreach (var e in expected.Where(e => !seenExpected.Contains(e)).OrderBy(e => e, StringComparer.Ordinal))
+        foreach (var e in expected.Where(e => !seenExpected.Contains(e) && targets.Contains(e.Split(':')[0])).OrderBy(e => e, StringComparer.Ordinal))
             Console.WriteLine($"NOTE expected failure '{e}' did not show in this run (if a long run never shows it, its mend has landed: remove it from the list)");
         return unexpected.Count == 0 ? 0 : 1;
     }
