@@ -207,6 +207,7 @@ public static class FuzzSuite
         {
             FuzzInput input = null;
             Outcome outcome = null;
+            target.step = "";
             // A desktop main thread can be as small as 1 MiB; deep recursion must fit in that.
             var thread = new Thread(() =>
             {
@@ -223,7 +224,8 @@ public static class FuzzSuite
             thread.Start();
             if (!thread.Join(TimeSpan.FromSeconds(budget)))
             {
-                Say($"R\t{index}\thang\tno answer within {budget} s\t");
+                string where = target.step is { Length: > 0 } st ? st + ": " : "";
+                Say($"R\t{index}\thang\t{where}no answer within {budget} s\t");
                 Console.Out.Flush();
                 Environment.Exit(3);
             }

@@ -42,6 +42,9 @@ public abstract class FuzzTarget : IDisposable
     protected abstract IReadOnlyList<(string file, string text)> originals { get; }
     protected virtual bool isJson => true;
 
+    /// <summary>What the input is going through now; read by the worker's watchdog to say where an input hung.</summary>
+    public volatile string step = "";
+
     public readonly string scratch = Path.Combine(Path.GetTempPath(), "velmor-fuzz-" + Guid.NewGuid().ToString("N"));
 
     public static FuzzTarget Create(string name) => name switch
@@ -404,17 +407,19 @@ public sealed class SceneTarget : FuzzTarget
             foreach (var (path, text) in input.extraFiles) File.WriteAllText(Path.Combine(scratch, path), text);
 
             List<SceneFileError> problems;
+            step = "content check";
             try { problems = ContentCheck.Run(scratch); }
             catch (Exception e) { return Outcome.From(e, "content check"); }
             int own = problems.Count(p => p.file == input.file);
 
             host = new HeadlessHost(resourceRoot: scratch);
             var world = host.world;
+            step = "parse";
             try { SceneFile.Parse(input.file, input.text, world); }
             catch (SceneFileException) { return Outcome.Ok; }
             catch (Exception e) { return Outcome.From(e, "parse"); }
 
-            string step = "load";
+            step = "load";
             try
             {
                 GameFiles.Start(world, withAudio: true);
