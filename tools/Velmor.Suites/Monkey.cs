@@ -90,6 +90,13 @@ public sealed class ErrorWatch
     }
 
     public void Stop() => log.lineWritten -= OnLine;
+
+    /// <summary>Empties the log's kept lines (a bounded buffer of up to 2000) and keeps watching.</summary>
+    public void ClearLog()
+    {
+        log.Clear();
+        errorsSeen = 0;
+    }
 }
 
 /// <summary>The game scene opened with a room as the preload and main menu would leave things.</summary>
@@ -102,6 +109,7 @@ public static class GameScene
         GameManager.isLoad = false;
         GameManager.roomSceneOverride = room;
         var host = new HeadlessHost(seed: seed);
+        host.world.audio = new LiveAudioDevice();
         files = GameFiles.Start(host.world, withAudio: true);
         return host;
     }

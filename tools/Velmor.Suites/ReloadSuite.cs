@@ -23,6 +23,7 @@ public static class ReloadSuite
         var watch = new ErrorWatch(world.log);
         long start = 0, peak = 0, end = 0;
         int visits = 0, objectsAtStart = 0, objectsAtEnd = 0;
+        Dictionary<string, int> tablesAtStart = null;
         try
         {
             GameScene.Enter(host);
@@ -31,13 +32,16 @@ public static class ReloadSuite
             {
                 host.Frames(frames);
                 visits++;
+                // The log keeps its last 2000 lines, which fill up over the first visits and would read as growth.
+                watch.ClearLog();
                 long memory = Measure();
                 int objects = CountObjects(world);
-                if (cycle == 1) { start = memory; objectsAtStart = objects; }
-                peak = Math.Max(peak, memory);
+                // The start is the second visit: the first departure runs code and fills caches for the first time.
+                if (cycle == Math.Min(2, cycles)) { start = memory; objectsAtStart = objects; tablesAtStart = Growth.Count(world); }
+                if (cycle >= 2) peak = Math.Max(peak, memory);
                 end = memory;
                 objectsAtEnd = objects;
-                if (cycle == 1 || cycle % 50 == 0 || cycle == cycles)
+                if (cycle <= 2 || cycle % 50 == 0 || cycle == cycles)
                     Console.WriteLine($"  visit {cycle}: {memory / 1024.0:F0} KiB managed, {objects} objects, {world.scenes.loadedScenes.Count} scenes");
                 if (cycle == cycles) break;
 
@@ -58,7 +62,7 @@ public static class ReloadSuite
         Figures.Print("reload", new (string, object)[]
         {
             ("visits", visits),
-            ("managed memory at the start (bytes)", start),
+            ("managed memory at the start, second visit (bytes)", start),
             ("managed memory at the end (bytes)", end),
             ("managed memory peak (bytes)", peak),
             ("growth (%)", growth.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)),
@@ -67,6 +71,10 @@ public static class ReloadSuite
             ("objects at the end", objectsAtEnd),
             ("errors", errors.Count),
         });
+        // Where growing memory goes: the tables of the engine and the game that hold more entries than at the start.
+        if (tablesAtStart != null)
+            foreach (var (path, from, to) in Growth.Grown(tablesAtStart, Growth.Count(world)).Take(8))
+                Console.WriteLine($"  grew: {path} {from} -> {to}");
         if (gross) errors.Add($"managed memory grew from {start} to {end} bytes, more than {failFactor} times");
         if (objectsAtEnd > objectsAtStart) errors.Add($"objects grew from {objectsAtStart} to {objectsAtEnd}");
         foreach (var e in errors.Take(50)) Console.WriteLine("FAIL " + e);
