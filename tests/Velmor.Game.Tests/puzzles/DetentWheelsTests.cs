@@ -181,4 +181,48 @@ public class DetentWheelsTests : IDisposable
         if (kind == "WheelSlide") Assert.Equal(1f, second.localPosition.X, 4);
         Assert.False(device.settling);
     }
+
+    // Worked by pointer in one run, then restored from the published detent in a fresh room: the same pose.
+    [Theory]
+    [InlineData("WheelWheel")]
+    [InlineData("WheelSlide")]
+    [InlineData("PillarLimit")]
+    public void A_detent_worked_by_pointer_comes_back_in_a_continued_room_where_it_was(string kind)
+    {
+        (Vector3 angles, Vector3 driven, int value) Run(DeviceBench bench, int? restore)
+        {
+            var second = bench.Driven("Second");
+            DetentDevice device = kind switch
+            {
+                "WheelWheel" => bench.Place<WheelWheel>(w => { w.sides = 6; w.targetWheel = second; w.intValuesStruct = Value(0); w.rotationSpeed = 60f; }),
+                "WheelSlide" => bench.Place<WheelSlide>(w =>
+                {
+                    w.wheelClamps = new[] { 0f, 90f, 180f };
+                    w.sliderClamps = new[] { 0f, 0.5f, 1f };
+                    w.targetSlider = second;
+                    w.intValuesStruct = Value(0);
+                    w.rotationSpeed = 60f;
+                }),
+                _ => bench.Place<PillarLimit>(p => { p.pillarClamps = new[] { 0f, 45f, 90f }; p.orientation = Axis.Z; p.rotationSpeed = 54f; }),
+            };
+            if (restore is int saved) bench.room.Add<LoadProgressInt>("Restore", r => r.roomObject = device).Load(saved);
+            else
+            {
+                if (kind == "PillarLimit") bench.Drag(new Vector2(50f, 0f));
+                else bench.Circle(130f);
+                bench.host.Seconds(1.02);
+            }
+            return (device.transform.localEulerAngles, second.localPosition + second.localEulerAngles, device.GetInt(Device.VALUE_KEY, -1));
+        }
+
+        var worked = Run(b, null);
+        using var continued = new DeviceBench();
+        var restored = Run(continued, worked.value);
+
+        Assert.NotEqual(0, worked.value);
+        Assert.Equal(worked.value, restored.value);
+        Assert.True(Vector3.Distance(worked.angles, restored.angles) < 0.01f, $"{worked.angles} against {restored.angles}");
+        Assert.True(Vector3.Distance(worked.driven, restored.driven) < 0.01f, $"{worked.driven} against {restored.driven}");
+        Assert.Equal(0, continued.fired());
+    }
 }
