@@ -1,0 +1,337 @@
+using System.Numerics;
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>
+/// A wheel on detent angles that drives a slider: circled, it turns between its first and last angle and the
+/// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and
+/// the detent's index is published (and logged). A continued level puts both back on the saved detent.
+/// </summary>
+[StartsFromValue(nameof(wheelClamps))]
+public class WheelSlide : DetentDevice
+{
+    public Axis wheelOrientation = Axis.Z;
+    public Axis sliderOrientation;
+    [Detents] public float[] wheelClamps = Array.Empty<float>();
+    [SameLength(nameof(wheelClamps))] public float[] sliderClamps = Array.Empty<float>();
+    public float rotationSpeed = 1f;
+    public float rotationMagnitude;
+    public float rotationValue;
+    public float sliderPositionValue;
+    [Required] public Transform targetSlider;
+    public float targetWheelRotationValue;
+    public Vector3 targetSliderPosition;
+
+    protected override bool readsCircle => true;
+
+    protected override void OnDataChecked()
+    {
+        int v = startingDetent;
+        rotationValue = targetWheelRotationValue = wheelClamps[v];
+        sliderPositionValue = sliderClamps[v];
+        targetSliderPosition = targetSlider.localPosition;
+    }
+
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, wheelClamps.Length)) return;
+        intValues[VALUE_KEY] = value;
+        rotationValue = targetWheelRotationValue = wheelClamps[value];
+        sliderPositionValue = sliderClamps[value];
+        settleFraction = 1f;
+        transform.localEulerAngles = About(wheelOrientation, rotationValue);
+        targetSlider.localPosition = targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+    }
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
+        rotationValue += rotationMagnitude * flip;
+        float w0 = wheelClamps[0], w1 = wheelClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
+        sliderPositionValue = s0 + rotationValue / (w1 - w0) * MathF.Abs(s1 - s0);
+        if (rotationValue < w0)
+        {
+            rotationValue = w0;
+            sliderPositionValue = s0;
+        }
+        else if (rotationValue > wheelClamps[^1])
+        {
+            rotationValue = wheelClamps[^1];
+            sliderPositionValue = sliderClamps[^1];
+        }
+        transform.localEulerAngles = About(wheelOrientation, rotationValue);
+        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(wheelClamps, rotationValue);
+        targetWheelRotationValue = wheelClamps[k];
+        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
+        world.log.Write($"Int Value : {k}");
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
+        transform.localEulerAngles = About(wheelOrientation, rotationValue);
+        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+    }
+}
+
+/// <summary>A pillar on detent angles, turned by a straight drag, that drives a slider as <see cref="WheelSlide"/> does.</summary>
+[StartsFromValue(nameof(pillarClamps))]
+public class PillarSlide : DetentDevice
+{
+    public Axis pillarOrientation = Axis.Y;
+    public Axis sliderOrientation;
+    public bool isRotateDirHorizontal = true;
+    [Detents] public float[] pillarClamps = Array.Empty<float>();
+    [SameLength(nameof(pillarClamps))] public float[] sliderClamps = Array.Empty<float>();
+    public float rotationSpeed = 1f;
+    public float rotationValue;
+    public float sliderPositionValue;
+    [Required] public Transform targetSlider;
+    public float targetPillarRotationValue;
+    public Vector3 targetSliderPosition;
+
+    protected override void OnDataChecked()
+    {
+        int v = startingDetent;
+        rotationValue = targetPillarRotationValue = pillarClamps[v];
+        sliderPositionValue = sliderClamps[v];
+        targetSliderPosition = targetSlider.localPosition;
+    }
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
+        rotationValue += delta * flip * frameTime * rotationSpeed;
+        float p0 = pillarClamps[0], p1 = pillarClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
+        sliderPositionValue = s0 + rotationValue / (p1 - p0) * MathF.Abs(s1 - s0);
+        if (rotationValue < p0)
+        {
+            rotationValue = p0;
+            sliderPositionValue = s0;
+        }
+        else if (rotationValue > pillarClamps[^1])
+        {
+            rotationValue = pillarClamps[^1];
+            sliderPositionValue = sliderClamps[^1];
+        }
+        transform.localEulerAngles = About(pillarOrientation, rotationValue);
+        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(pillarClamps, rotationValue);
+        targetPillarRotationValue = pillarClamps[k];
+        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
+        world.log.Write($"Int Value : {k}");
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetPillarRotationValue, f);
+        transform.localEulerAngles = About(pillarOrientation, rotationValue);
+        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+    }
+}
+
+/// <summary>
+/// A wheel on detent angles between its first and last; it runs <see cref="rotateActions"/> in every frame of a
+/// drag, also while pinned at a limit.
+/// </summary>
+[StartsFromValue(nameof(wheelClamps))]
+public class WheelLimit : DetentDevice
+{
+    public Axis orientation = Axis.Z;
+    [Detents] public float[] wheelClamps = Array.Empty<float>();
+    public float rotationSpeed = 1f;
+    public float rotationMagnitude;
+    public float rotationValue;
+    public float targetWheelRotationValue;
+    public ObjectAction[] rotateActions = Array.Empty<ObjectAction>();
+
+    protected override bool readsCircle => true;
+
+    public void RotateAction() => ObjectAction.Run(rotateActions, this, nameof(rotateActions));
+
+    protected override void OnDataChecked() => rotationValue = targetWheelRotationValue = wheelClamps[startingDetent];
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
+        rotationValue = Math.Clamp(rotationValue + rotationMagnitude * flip, wheelClamps[0], wheelClamps[^1]);
+        transform.localEulerAngles = About(orientation, rotationValue);
+        RotateAction();
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(wheelClamps, rotationValue);
+        targetWheelRotationValue = wheelClamps[k];
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+}
+
+/// <summary>A pillar on detent angles between its first and last, turned by a straight drag; a continued level puts it back on the saved detent.</summary>
+public class PillarLimit : DetentDevice
+{
+    public Axis orientation = Axis.Y;
+    public bool isRotateDirHorizontal = true;
+    [Detents] public float[] pillarClamps = Array.Empty<float>();
+    public float rotationSpeed = 1f;
+    public float rotationValue;
+    public float targetRotationValue;
+
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, pillarClamps.Length)) return;
+        intValues[VALUE_KEY] = value;
+        rotationValue = pillarClamps[value];
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
+        rotationValue = Math.Clamp(rotationValue + delta * flip * frameTime * rotationSpeed, pillarClamps[0], pillarClamps[^1]);
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(pillarClamps, rotationValue);
+        targetRotationValue = pillarClamps[k];
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetRotationValue, f);
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+}
+
+/// <summary>
+/// The base of the controls that rest on one of <see cref="sides"/> equal sectors of a full turn, with no
+/// limits: the angle wraps into one turn after every drag step, and a release in the last half sector before
+/// a full turn completes the turn forward.
+/// </summary>
+public abstract class SectorDevice : DetentDevice
+{
+    public Axis orientation = Axis.Z;
+    [AtLeast(1)] public int sides = 4;
+    public float rotationSpeed = 1f;
+    public float rotationValue;
+
+    /// <summary>The angle this device settles to.</summary>
+    protected float settleTarget;
+
+    /// <summary>Shows <see cref="rotationValue"/> on everything the device turns.</summary>
+    protected virtual void Show() => transform.localEulerAngles = About(orientation, rotationValue);
+
+    /// <summary>Adds this frame's turn (already scaled and flipped), shows it, then wraps the angle into one turn.</summary>
+    protected void Turn(float by)
+    {
+        rotationValue += by;
+        ShowTurning();
+        rotationValue = Detents.Wrap(rotationValue);
+    }
+
+    /// <summary>How the angle shows while dragged (by default as at rest).</summary>
+    protected virtual void ShowTurning() => Show();
+
+    protected override int Release()
+    {
+        rotationValue = Detents.Wrap(rotationValue);
+        return Detents.Sector(rotationValue, sides, out settleTarget);
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, settleTarget, f);
+        Show();
+    }
+}
+
+/// <summary>A wheel on sector detents, turned by circling it.</summary>
+public class WheelSnap : SectorDevice
+{
+    public float rotationMagnitude;
+    public float targetWheelRotationValue => settleTarget;
+
+    protected override bool readsCircle => true;
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
+        Turn(rotationMagnitude * flip);
+    }
+
+    // While turned, only the wheel's own axis changes; the others keep whatever the room gave them.
+    protected override void ShowTurning() => transform.localEulerAngles = transform.localEulerAngles.With(orientation, rotationValue);
+}
+
+/// <summary>A pillar on sector detents, turned by a straight drag.</summary>
+public class PillarSnap : SectorDevice
+{
+    public bool isRotateDirHorizontal = true;
+    public float targetRotationValue => settleTarget;
+
+    public PillarSnap() => orientation = Axis.Y;
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
+        Turn(delta * flip * frameTime * rotationSpeed);
+    }
+}
+
+/// <summary>
+/// A wheel on sector detents that turns a second wheel to the same angle; a continued level puts both back on
+/// the saved sector.
+/// </summary>
+[StartsFromValue(nameof(sides))]
+public class WheelWheel : SectorDevice
+{
+    public Axis targetOrientation = Axis.Z;
+    public float rotationMagnitude;
+    [Required] public Transform targetWheel;
+    public float targetWheelRotationValue => settleTarget;
+
+    protected override bool readsCircle => true;
+
+    protected override void OnDataChecked() => rotationValue = settleTarget = startingDetent * 360f / sides;
+
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, sides)) return;
+        intValues[VALUE_KEY] = value;
+        rotationValue = settleTarget = value * 360f / sides;
+        Show();
+    }
+
+    protected override void Show()
+    {
+        base.Show();
+        targetWheel.localEulerAngles = About(targetOrientation, rotationValue);
+    }
+
+    protected override void OnDrag(in PointerEvent e)
+    {
+        rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
+        Turn(rotationMagnitude * flip);
+    }
+}
