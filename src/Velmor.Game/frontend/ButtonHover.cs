@@ -19,6 +19,7 @@ public class ButtonHover : Behaviour
     Graphic hoveredGraphic;
     Vector2 hoveredSize;
     Color hoveredTint;
+    Color appliedTint;
 
     /// <summary>The button the pointer is over, if any.</summary>
     public Button current => hovered;
@@ -39,6 +40,7 @@ public class ButtonHover : Behaviour
             var lighter = Color.Lerp(hoveredTint, Color.white, Math.Clamp(brighten, 0f, 1f));
             lighter.a = hoveredTint.a;
             hoveredGraphic.color = lighter;
+            appliedTint = lighter;
         }
         var rt = button.GetComponent<RectTransform>();
         if (rt != null && rt.anchorMin == rt.anchorMax)
@@ -52,7 +54,8 @@ public class ButtonHover : Behaviour
     void Restore()
     {
         if (hovered == null) return;
-        if (hoveredGraphic != null) hoveredGraphic.color = hoveredTint;
+        // A button redrawn while hovered (a level row filled again) keeps its new tint.
+        if (hoveredGraphic != null && hoveredGraphic.color == appliedTint) hoveredGraphic.color = hoveredTint;
         var rt = hovered.GetComponent<RectTransform>();
         if (rt != null && !float.IsNaN(hoveredSize.X)) rt.sizeDelta = hoveredSize;
         hovered = null;
