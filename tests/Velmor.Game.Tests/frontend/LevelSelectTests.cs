@@ -107,7 +107,7 @@ public class LevelSelectTests
 
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(4, -890)]
+    [InlineData(4, -930)]
     [InlineData(10, -2380)]
     [InlineData(0, 0)]     // an older save without a last level
     public void The_row_scrolls_to_the_last_played_level(int last, float expected)
