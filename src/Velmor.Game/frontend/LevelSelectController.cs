@@ -212,13 +212,15 @@ public class LevelSelectController : Behaviour
 
     /// <summary>
     /// The row's offset that brings a button into view: half the screen's width left of it less 350 units,
-    /// kept between the row's two ends.
+    /// kept between the row's two ends. A row no wider than the screen stays at its start rather than being
+    /// pushed towards the right edge.
     /// </summary>
     public static float ScrollOffset(float buttonX, float screenWidth, float contentWidth)
     {
         float a = screenWidth * 0.5f - buttonX - 350f;
         if (a > 0f) return 0f;
-        if (a < screenWidth - contentWidth) return screenWidth - contentWidth;
+        float end = Math.Min(0f, screenWidth - contentWidth);
+        if (a < end) return end;
         return a;
     }
 

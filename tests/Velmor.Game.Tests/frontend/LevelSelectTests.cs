@@ -99,7 +99,8 @@ public class LevelSelectTests
     [InlineData(300, 1920, 4300, 0)]         // first levels: the row stays at its start
     [InlineData(1500, 1920, 4300, -890)]     // in the middle: half a screen left of the button, less 350
     [InlineData(3900, 1920, 4300, -2380)]    // last level: the row's end meets the screen's
-    [InlineData(1500, 1920, 1920, 0)]        // a row no wider than the screen never moves
+    [InlineData(1500, 1920, 1920, 0)]        // a row as wide as the screen never moves
+    [InlineData(1500, 1920, 1600, 0)]        // nor one narrower than it, which stays at its start
     public void The_scroll_offset_is_clamped_at_both_ends_of_the_row(float x, float w, float c, float expected)
     {
         Assert.Equal(expected, LevelSelectController.ScrollOffset(x, w, c), 3);
