@@ -54,6 +54,14 @@ public sealed partial class VelmorGame
         finally { restoringWindow = false; }
     }
 
+    /// <summary>The window as it is when the game ends is the one the next start opens.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        try { RememberWindow(); }
+        catch (Exception e) { log.Write($"The window's size could not be kept for the next start: {e.Message}"); }
+        base.OnExiting(sender, args);
+    }
+
     /// <summary>Keeps the window's size and fullscreen state in the preferences for the next start.</summary>
     void RememberWindow()
     {
