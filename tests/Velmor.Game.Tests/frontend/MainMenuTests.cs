@@ -172,4 +172,19 @@ public class MainMenuTests
         Assert.Equal(size, play.GetComponent<RectTransform>().sizeDelta);
         Assert.Equal(color, play.GetComponent<Image>().color);
     }
+
+    [Fact]
+    public void A_designer_can_open_the_menu_on_its_own_without_the_lasting_services()
+    {
+        using var game = new RoomBuilder();
+        game.world.scenes.LoadNow(MainManager.SCENE_NAME);
+        Assert.True(game.RunUntil(() => game.host.Find("Curtain Canvas/Loading/Curtain")?.activeSelf == false, 120));
+        game.host.TapButton("Canvas/Start/PlayButton");
+        game.host.Seconds(1);
+        game.host.TapButton("Canvas/Packs/Basic");
+        Assert.True(game.host.Find("Canvas/Levels/Basic").activeInHierarchy);
+        game.host.TapButton("Canvas/Levels/Basic/Content/Level1");
+        Assert.True(game.host.Find("Canvas/ComingSoon").activeInHierarchy);
+        Assert.Empty(game.world.log.errorLines);
+    }
 }
