@@ -21,9 +21,6 @@ public class ButtonHover : Behaviour
     Color hoveredTint;
     Color appliedTint;
 
-    /// <summary>The button the pointer is over, if any.</summary>
-    public Button current => hovered;
-
     protected override void Update()
     {
         var hit = world.ui.HitTest(world.input.pointerPosition);

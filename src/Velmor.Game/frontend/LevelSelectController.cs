@@ -43,8 +43,6 @@ public class LevelSelectController : Behaviour
     int selectedLevel;
     Routine comingSoonRoutine;
 
-    public int SelectedLevel => selectedLevel;
-
     SaveMainVariables save => SaveMainVariables.For(world);
     public SaveMainData saveData => save?.saveMainData ?? SaveMainData.CreateInitial();
 
@@ -251,8 +249,12 @@ public class LevelsViewer : Behaviour
         var stars = d.starsProgress ?? new int[SaveMainData.STARS_LEVELS];
         for (int i = 0; i < levelButtons.Length; i++)
         {
+            var button = levelButtons[i];
+            if (button == null) continue;
+            // A button placed from its template names no controller; the row that fills it is its controller's.
+            button.levelSelectController ??= levelSelectController;
             int index = pack * 10 + i;
-            levelButtons[i]?.ShowButton(p < i, index < stars.Length ? stars[index] : 0);
+            button.ShowButton(p < i, index < stars.Length ? stars[index] : 0);
         }
         int m = pack == 1 ? d.lastExtraLevel : d.lastBasicLevel;
         // An older save may hold 0 (no level played yet): the row then starts at its first level.
@@ -286,8 +288,11 @@ public class LevelsBonusViewer : Behaviour
         int total = SaveMainVariables.For(world)?.GetTotalStars() ?? 0;
         for (int i = 0; i < levelBonusButtons.Length; i++)
         {
+            var button = levelBonusButtons[i];
+            if (button == null) continue;
+            button.levelSelectController ??= levelSelectController;
             int required = 15 * (i + 1);
-            levelBonusButtons[i]?.ShowButton(d.bonusPackProgress < i, total >= required, required);
+            button.ShowButton(d.bonusPackProgress < i, total >= required, required);
         }
         if (levelBonusButtons.Length > 0)
             levelSelectController.ScrollTo(content, levelBonusButtons[Math.Clamp(d.lastBonusLevel, 1, levelBonusButtons.Length) - 1]?.GetComponent<RectTransform>());
@@ -306,8 +311,6 @@ public class LevelButton : Behaviour
     public int level;
 
     bool isLocked;
-
-    public bool IsLocked => isLocked;
 
     LevelSelectController owner => levelSelectController ??= GetComponentInParent<LevelSelectController>();
 
@@ -339,9 +342,6 @@ public class LevelBonusButton : Behaviour
 
     bool isLocked;
     bool isStarsObtained;
-
-    public bool IsLocked => isLocked;
-    public bool IsStarsObtained => isStarsObtained;
 
     LevelSelectController owner => levelSelectController ??= GetComponentInParent<LevelSelectController>();
 
