@@ -188,7 +188,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void The_whole_way_from_the_first_start_to_a_level_by_clicks()
+    public void The_whole_way_from_the_first_start_to_a_level_the_next_one_and_back_to_the_menu()
     {
         using var run = new MenuRun();
         run.session.roomSceneOverride = "TestRoom";
@@ -202,6 +202,14 @@ public class LevelSelectTests
         Assert.Equal(1, run.save.lastBasicLevel);
         Assert.Equal("game", run.world.services.Get<AudioManager>().music.name);
         Assert.Contains(run.world.log.recentLines, l => l.StartsWith("Progress : ", StringComparison.Ordinal));
+
+        // The next level, as the completion screen asks for it (the completion itself is not part of this
+        // walk): the game scene comes again with the following level.
+        var first = run.Find<GameManager>();
+        run.Find<GameLoadingController>().NextLevel();
+        Assert.True(run.game.RunUntil(() => run.Find<GameManager>() != first && run.game.hero?.CheckTouchable() == true, 300));
+        Assert.Equal(2, run.session.level);
+        Assert.Equal(2, run.save.lastBasicLevel);
 
         // Leaving the level for the menu opens it on the pack selection.
         run.Find<GameLoadingController>().LoadMainMenu();
