@@ -178,7 +178,11 @@ public class LevelSelectTests
         Assert.Equal("This level is coming soon.", run.host.Find("Canvas/ComingSoon/Text").GetComponent<Label>().text);
         Assert.False(run.Find<MainLoadingController>().isLeaving);
 
-        // The note closes on its own, and the menu goes on as before.
+        // The back key closes the note first; shown again, it closes on its own, and the menu goes on as before.
+        run.host.TapKey(Key.Escape);
+        Assert.False(run.Shown("Canvas/ComingSoon"));
+        Assert.True(run.Shown("Canvas/Levels"));
+        run.Click("Canvas/Levels/Basic/Content/Level1");
         run.host.Seconds(3);
         Assert.False(run.Shown("Canvas/ComingSoon"));
         Assert.True(run.Shown("Canvas/Levels"));
