@@ -262,17 +262,70 @@ public class LevelsViewer : Behaviour
             levelSelectController.ScrollTo(content, levelButtons[Math.Clamp(m, 1, levelButtons.Length) - 1]?.GetComponent<RectTransform>());
     }
 
-    public void ScrollLeft() => ScrollBy(pageWidth);
-    public void ScrollRight() => ScrollBy(-pageWidth);
+    /// <summary>Screen pixels the pointer must travel before a press on the row becomes a drag.</summary>
+    public float dragThreshold = 12f;
 
-    void ScrollBy(float delta)
+    bool tracking;
+    Vector2 pressAt;
+    float pressOffset;
+
+    /// <summary>True while the pointer drags the row, and on the frame it is released: that release is no click.</summary>
+    public bool isDragging { get; private set; }
+
+    public void ScrollLeft()
     {
         AudioManager.Find(world)?.Play("click");
+        ScrollTo(CurrentOffset + pageWidth);
+    }
+
+    public void ScrollRight()
+    {
+        AudioManager.Find(world)?.Play("click");
+        ScrollTo(CurrentOffset - pageWidth);
+    }
+
+    float CurrentOffset => content != null ? content.anchoredPosition.X : 0f;
+
+    /// <summary>Moves the row to an offset, kept between its two ends.</summary>
+    void ScrollTo(float offset)
+    {
         if (content == null) return;
         var screen = GetComponentInParent<LevelSelectController>()?.panel?.GetComponent<RectTransform>();
         float w = screen != null ? screen.rect.width : 1920f;
-        float a = Math.Clamp(content.anchoredPosition.X + delta, Math.Min(0f, w - content.rect.width), 0f);
-        content.anchoredPosition = new Vector2(a, 0f);
+        content.anchoredPosition = new Vector2(Math.Clamp(offset, Math.Min(0f, w - content.rect.width), 0f), 0f);
+    }
+
+    /// <summary>A press on the row's band followed by a sideways move drags the row along with the pointer.</summary>
+    protected override void Update()
+    {
+        if (content == null) return;
+        var input = world.input;
+        if (input.pointerDown)
+        {
+            var band = content.screenRect;
+            tracking = input.pointerPosition.Y >= band.y && input.pointerPosition.Y <= band.y + band.height;
+            isDragging = false;
+            pressAt = input.pointerPosition;
+            pressOffset = CurrentOffset;
+        }
+        else if (input.pointerHeld && tracking)
+        {
+            float dx = input.pointerPosition.X - pressAt.X;
+            if (!isDragging && MathF.Abs(dx) >= dragThreshold) isDragging = true;
+            if (isDragging) ScrollTo(pressOffset + dx / (content.canvas?.scaleFactor ?? 1f));
+        }
+        else if (!input.pointerHeld)
+        {
+            tracking = false;
+            // The button under a released drag has already seen the release in this frame's interface pass.
+            if (!input.pointerUp) isDragging = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        tracking = false;
+        isDragging = false;
     }
 }
 
@@ -324,6 +377,8 @@ public class LevelButton : Behaviour
 
     public void ButtonClicked()
     {
+        // The release that ends a drag of the row is no press of the button under it.
+        if (GetComponentInParent<LevelsViewer>()?.isDragging == true) return;
         AudioManager.Find(world)?.Play("click");
         if (!isLocked) owner?.SelectLevel(level);
     }

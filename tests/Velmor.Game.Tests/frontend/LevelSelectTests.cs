@@ -119,6 +119,31 @@ public class LevelSelectTests
         Assert.Equal(expected, content.anchoredPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData(-600, -600)]    // dragged left: the row follows the pointer, and the same level is under it again
+    [InlineData(600, 0)]        // dragged right at its start: it stays there
+    [InlineData(-4000, -2380)]  // dragged far left: it stops at its end
+    public void The_row_follows_a_drag_within_its_ends_and_the_release_is_no_click(float dx, float expected)
+    {
+        using var run = Packs(d => d.basicPackProgress = 9);
+        run.Click("Canvas/Packs/Basic");
+        var viewer = run.Find<LevelSelectController>().levelsViewers[0];
+        var start = run.host.Find("Canvas/Levels/Basic/Content/Level3").GetComponent<RectTransform>().screenRect.center;
+        run.host.Press(start);
+        run.host.DragTo(start + new System.Numerics.Vector2(dx, 0), 20);
+        Assert.Equal(expected, viewer.content.anchoredPosition.X, 3);
+
+        run.host.Release();
+        Assert.False(run.Find<MainLoadingController>().isLeaving);
+        run.host.Frames();
+        Assert.False(viewer.isDragging);
+
+        // A tap without a drag still starts a level.
+        run.Click("Canvas/Levels/Basic/Content/Level3");
+        Assert.True(run.Find<MainLoadingController>().isLeaving);
+        Assert.Equal(3, run.session.level);
+    }
+
     [Fact]
     public void A_level_with_a_save_asks_first_and_continue_loads_it()
     {
