@@ -89,6 +89,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         audio = new MonoGameAudioDevice(new DebugLog(log.Write));
         renderer = null;
         StartWorld(loadScene: true);
+        RestoreWindow();
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'"));
     }
@@ -215,6 +216,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            RememberWindow();
         }
         catch (Exception e) { Report("resize", $"The window could not be resized to {b.Width} x {b.Height}: {e.Message}"); }
     }
@@ -242,6 +244,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
                 graphics.PreferredBackBufferHeight = windowedSize.Y;
             }
             graphics.ApplyChanges();
+            RememberWindow();
             log.Write($"Window: {(graphics.IsFullScreen ? "fullscreen" : "windowed")} at {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
         }
         catch (Exception e) { Report("fullscreen", $"Switching fullscreen failed: {e.Message}"); }

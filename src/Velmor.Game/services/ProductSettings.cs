@@ -25,4 +25,7 @@ internal static class ProductSettings
 
     /// <summary>The maker's privacy-policy page.</summary>
     internal const string PRIVACY_ADDRESS = "https://velmor-games.example/privacy";
+
+    /// <summary>The game's identifier with the advertising service; it is only recorded, never sent.</summary>
+    internal const string ADVERTISING_ID = "velmor-desktop-0001";
 }
