@@ -35,6 +35,7 @@ public class CodeLockGalleryTests : IDisposable
     [InlineData("4312", true)]
     [InlineData("1234", false)]
     [InlineData("12R2314", true)]   // a reset in between starts the order again
+    [InlineData("2314R", false)]    // the reset key puts the sign out again
     public void The_shape_lock_opens_when_the_shapes_match_the_clue(string taps, bool opens)
     {
         room.WithServices().Play("CodeLockBench");
