@@ -50,12 +50,8 @@ public sealed class LockRoom : IDisposable
     /// <summary>A key below the lock at a place in a 9-wide grid, whose release runs <paramref name="input"/>.</summary>
     public SpriteButton Key(Component lockDevice, string name, int index, ObjectAction input)
     {
-        var key = room.Tappable<SpriteButton>(name, new Vector3(-1.6f + 0.4f * (index % 9), 0.6f - 0.4f * (index / 9), 0), b =>
-        {
-            b.spriteRenderer = null;
-            b.objectActions = new[] { input };
-        }, size: 0.3f, parent: lockDevice.gameObject);
-        return key;
+        return room.Tappable<SpriteButton>(name, new Vector3(-1.6f + 0.4f * (index % 9), 0.6f - 0.4f * (index / 9), 0),
+                                           b => b.objectActions = new[] { input }, size: 0.3f, parent: lockDevice.gameObject);
     }
 
     public void Tap(Component key) => room.host.Tap(room.PixelOf(key.gameObject.path));
