@@ -104,13 +104,6 @@ internal abstract class ValueNode
 {
     public abstract object Create(BuildContext ctx);
 
-    /// <summary>
-    /// The value as content checks see it without building anything: constants as they are, arrays and lists as
-    /// object arrays, records as name-to-value maps, references as <see cref="SceneOutlineReference"/>, assets
-    /// as their path; null where there is nothing to show.
-    /// </summary>
-    public virtual object Peek() => null;
-
     /// <summary>A copy whose object references point into a copied node tree; values without references return themselves.</summary>
     public virtual ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => this;
 }
@@ -122,7 +115,6 @@ internal sealed class ConstantValue : ValueNode
     public readonly object value;
     public ConstantValue(object value) => this.value = value;
     public override object Create(BuildContext ctx) => value;
-    public override object Peek() => value;
 }
 
 internal sealed class ArrayValue : ValueNode
@@ -139,10 +131,6 @@ internal sealed class ArrayValue : ValueNode
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => RemapItems(items, map) is { } copy ? new ArrayValue(elementType, copy) : this;
-
-    public override object Peek() => PeekItems(items);
-
-    internal static object[] PeekItems(ValueNode[] items) => Array.ConvertAll(items, i => i.Peek());
 
     internal static ValueNode[] RemapItems(ValueNode[] items, Dictionary<ObjectNode, ObjectNode> map)
     {
@@ -172,8 +160,6 @@ internal sealed class ListValue : ValueNode
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => ArrayValue.RemapItems(items, map) is { } copy ? new ListValue(listType, copy) : this;
-
-    public override object Peek() => ArrayValue.PeekItems(items);
 }
 
 internal sealed class DictionaryValue : ValueNode
@@ -205,13 +191,6 @@ internal sealed class RecordValue : ValueNode
         var record = Activator.CreateInstance(type)!;   // a struct comes back boxed, so its fields can be set in place
         foreach (var m in members) m.member.Set(record, m.value.Create(ctx));
         return record;
-    }
-
-    public override object Peek()
-    {
-        var fields = new Dictionary<string, object>(members.Length);
-        foreach (var m in members) fields[m.member.name] = m.value.Peek();
-        return fields;
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map)
@@ -258,8 +237,6 @@ internal sealed class ReferenceValue : ValueNode
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) =>
         map.TryGetValue(target, out var copy) ? new ReferenceValue(refKind, componentType, copy, slot) : this;
-
-    public override object Peek() => new SceneOutlineReference(target?.path);
 }
 
 /// <summary>An asset by resource path, loaded through the world's resources when the objects are built.</summary>
@@ -269,7 +246,6 @@ internal sealed class AssetValue : ValueNode
     readonly string path;
     public AssetValue(Type type, string path) { this.type = type; this.path = path; }
     public override object Create(BuildContext ctx) => ctx.world.resources.Load(type, path);
-    public override object Peek() => path;
 }
 
 internal sealed class HandlerValue : ValueNode
