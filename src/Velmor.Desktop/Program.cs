@@ -30,7 +30,7 @@ public static class Program
         if (options.checkContent)
             return ContentCheckCall.Run(resourceRoot ?? Path.GetFullPath("resources"), Console.WriteLine);
 
-        var dataFolder = Path.GetFullPath(options.dataDir ?? AppServices.DefaultDataFolder());
+        var dataFolder = options.DataFolder(AppServices.DefaultDataFolder());
         using var log = new DesktopLog();
         log.OpenFile(dataFolder);
         if (resourceRoot == null)

@@ -12,6 +12,19 @@ public class LaunchOptionTests
         Assert.Equal(12, o.frames);
         Assert.Equal((800, 600), (o.width, o.height));
         Assert.True(o.unattended);
+        Assert.Null(o.level);
+        Assert.Equal(0, LaunchOptions.Parse(new[] { "--room", "TestRoom", "--level", "0" }).level);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--room", "SaveRoom" }, 1, false)]                          // a designer's room saves as level 1
+    [InlineData(new[] { "--room", "SaveRoom", "--continue" }, 1, true)]
+    [InlineData(new[] { "--continue", "--room", "SaveRoom", "--level", "7" }, 7, true)]
+    [InlineData(new[] { "--room", "SaveRoom", "--level", "0" }, 0, false)]          // the tutorial
+    public void A_room_plays_as_a_level_and_may_continue_from_its_save(string[] args, int level, bool continues)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal((level, continues), (o.roomLevel, o.continueLevel));
     }
 
     [Theory]
@@ -20,9 +33,15 @@ public class LaunchOptionTests
     [InlineData("--scene", "--frames", "3")]                     // value missing before the next option
     [InlineData("--frames", "zero")]                             // not a number
     [InlineData("--frames", "0")]                                // below the minimum
+    [InlineData("--level", "25")]                                // past the last level
+    [InlineData("--level", "-1")]                                // before the tutorial
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
     [InlineData("--watch")]                                      // nothing named to watch
     [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after
+    [InlineData("--continue")]                                   // no room to continue
+    [InlineData("--level", "3")]                                 // no room to play as level 3
+    [InlineData("--level", "25", "--room", "SaveRoom")]          // past the last level
+    [InlineData("--level", "-1", "--room", "SaveRoom")]
     public void BadOptions_AreRefusedNamingTheProblem(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
@@ -92,5 +111,46 @@ public class FrameStatsTests
         Assert.Equal(5, stats.Percentile(0.99));
         Assert.Equal(1, stats.Percentile(0));
         Assert.Equal(3, stats.mean);
+    }
+}
+
+public class DesignerSessionTests
+{
+    [Fact]
+    public void A_room_run_sets_the_level_flags_and_the_saves_so_the_next_run_can_continue_from_a_checkpoint()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "velmor-designer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new Velmor.Engine.HeadlessHost(null, data, 1280, 720, 1))
+            {
+                DesignerSession.Prepare(first.world, LaunchOptions.Parse(new[] { "--room", "SaveRoom", "--level", "4" }));
+                var session = Velmor.Game.GameSession.Of(first.world);
+                Assert.Equal(("SaveRoom", 4, false), (session.roomSceneOverride, session.level, session.isLoad));
+                var save = Velmor.Game.SaveLevelVariables.For(first.world);
+                save.UpdateSpot(1);
+                Assert.True(save.Save(null));
+            }
+            using var next = new Velmor.Engine.HeadlessHost(null, data, 1280, 720, 2);
+            DesignerSession.Prepare(next.world, LaunchOptions.Parse(new[] { "--room", "SaveRoom", "--level", "4", "--continue" }));
+            Assert.True(Velmor.Game.GameSession.Of(next.world).isLoad);
+            Assert.True(Velmor.Game.SaveLevelVariables.For(next.world).Load(null));
+            Assert.Equal(1, Velmor.Game.SaveLevelVariables.For(next.world).saveLevelData.spot);
+            Assert.Contains(next.world.log.recentLines, l => l.Contains("continues level 4"));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+}
+
+public class DataFolderChoiceTests
+{
+    [Theory]
+    [InlineData(new string[0], "/home/p/Velmor")]
+    [InlineData(new[] { "--scene", "Demo" }, "/home/p/Velmor")]
+    [InlineData(new[] { "--room", "SaveRoom" }, "/home/p/Velmor/Designer")]          // never over the player's own saves
+    [InlineData(new[] { "--room", "SaveRoom", "--data-dir", "/tmp/d" }, "/tmp/d")]
+    public void A_designers_room_run_keeps_its_saves_apart_from_the_players(string[] args, string expected)
+    {
+        Assert.Equal(Path.GetFullPath(expected), LaunchOptions.Parse(args).DataFolder("/home/p/Velmor"));
     }
 }

@@ -16,6 +16,7 @@ public sealed class RoomBuilder : IDisposable
     public const string ROOM_SCENE = "Built Room";
 
     readonly bool withGameScene;
+    readonly bool withGameSceneFile;
     readonly Type gameManagerType;
     readonly string resourceRoot;
     readonly string privateResources;
@@ -55,10 +56,15 @@ public sealed class RoomBuilder : IDisposable
     /// </param>
     /// <param name="resourceRoot">The resource folder; the repository's by default.</param>
     /// <param name="dataFolder">The data folder; a fresh one, removed afterwards, by default.</param>
+    /// <param name="gameSceneFile">
+    /// Uses the real game scene file (heads-up display, item banner and preview, curtain) instead of a game
+    /// scene built in code; it starts with the built room at <see cref="Open"/>.
+    /// </param>
     public RoomBuilder(bool gameScene = false, Type gameManagerType = null, string[] unreadableScenes = null,
-                       string resourceRoot = null, string dataFolder = null, int seed = 1)
+                       string resourceRoot = null, string dataFolder = null, int seed = 1, bool gameSceneFile = false)
     {
-        withGameScene = gameScene || gameManagerType != null;
+        withGameSceneFile = gameSceneFile;
+        withGameScene = !gameSceneFile && (gameScene || gameManagerType != null);
         this.gameManagerType = gameManagerType ?? typeof(GameManager);
         if (unreadableScenes != null)
         {
@@ -78,7 +84,8 @@ public sealed class RoomBuilder : IDisposable
         host = new HeadlessHost(resourceRoot, dataFolder, 1920, 1080, seed);
         room = null;
         if (withGameScene) BuildGameScene();
-        roomScene = world.scenes.CreateScene(ROOM_SCENE, withGameScene ? LoadMode.Additive : LoadMode.Single);
+        if (withGameSceneFile) LoadGameSceneFile();
+        roomScene = world.scenes.CreateScene(ROOM_SCENE, withGameScene || withGameSceneFile ? LoadMode.Additive : LoadMode.Single);
         roomRoot = new GameObject(world, "Room");
         room = roomRoot.AddComponent<CodeBuiltRoom>();
         room.enabled = false;
@@ -108,6 +115,17 @@ public sealed class RoomBuilder : IDisposable
         curtain.gameManager = gameManager;
         gameManager.gameLoadingController = curtain;
         panel.SetActive(false);
+    }
+
+    void LoadGameSceneFile()
+    {
+        // The built room is attached by Open; the game scene's own room load finds no such file and says so.
+        GameSession.Of(world).roomSceneOverride = "CodeBuiltRoom";
+        gameScene = world.scenes.LoadNow(GameManager.SCENE_NAME);
+        gameManager = world.FindFirst<GameManager>();
+        gameRoot = null;
+        canvas = null;
+        curtain = gameManager?.gameLoadingController;
     }
 
     static GameObject Child(GameObject parent, string name)
@@ -223,12 +241,14 @@ public sealed class RoomBuilder : IDisposable
     }
 
     /// <summary>
-    /// Opens the game scene with a room scene file, as a designer's --room run does, and runs frames until its
-    /// curtain has lifted. The built room scene is unloaded by it.
+    /// Opens the game scene with a room scene file, as a designer's --room run does (as level 1 unless told
+    /// otherwise; 0 is the tutorial), and runs frames until its curtain has lifted. The built room scene is
+    /// unloaded by it.
     /// </summary>
-    public RoomBuilder Play(string roomScene, int maxFrames = 180)
+    public RoomBuilder Play(string roomScene, int maxFrames = 180, int level = 1)
     {
         GameSession.Of(world).roomSceneOverride = roomScene;
+        GameSession.Of(world).level = level;
         room = null;
         world.scenes.LoadNow(GameManager.SCENE_NAME);
         if (!RunUntil(() => hero?.CheckTouchable() == true, maxFrames))

@@ -8,8 +8,27 @@ public sealed class LaunchOptions
     public string dataDir;
     public string scene;
 
+    /// <summary>
+    /// The data folder of this run. A designer's room run writes level saves of its own, so without --data-dir it
+    /// keeps them in a "Designer" folder beside the player's saves instead of over them.
+    /// </summary>
+    public string DataFolder(string playerFolder) =>
+        Path.GetFullPath(dataDir ?? (room != null ? Path.Combine(playerFolder, "Designer") : playerFolder));
+
     /// <summary>The room scene the game scene loads instead of "Room" + level, for room designers.</summary>
     public string room;
+
+    /// <summary>With <see cref="room"/>: the level number the room plays as (see <see cref="roomLevel"/>).</summary>
+    public int? level;
+
+    /// <summary>
+    /// The level a designer's room plays as, which names its save file: the one asked for, else 1, so that its
+    /// checkpoints save (the tutorial, level 0, never does).
+    /// </summary>
+    public int roomLevel => level ?? 1;
+
+    /// <summary>With <see cref="room"/>: continue the level from its save, as the level selection's continue does.</summary>
+    public bool continueLevel;
 
     /// <summary>Reloads the room (or the scene) in the running window when its file or a template it uses is saved.</summary>
     public bool watch;
@@ -33,9 +52,11 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "Usage: Velmor [options]\n" +
-        "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder)\n" +
+        "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder; its \"Designer\" subfolder for --room)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
         "  --room NAME           the room the game scene loads (with --scene \"Game Scene\"), e.g. TestRoom\n" +
+        "  --level N             with --room: the level number it plays as and saves under (default 1; 0 is the tutorial, never saved)\n" +
+        "  --continue            with --room: continue the level from its save instead of starting it fresh\n" +
         "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
@@ -59,12 +80,14 @@ public sealed class LaunchOptions
                 case "--data-dir": o.dataDir = Value(args, ref i); break;
                 case "--scene": o.scene = Value(args, ref i); break;
                 case "--room": o.room = Value(args, ref i); break;
+                case "--level": o.level = Number(args, ref i, 0, 24); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--width": o.width = Number(args, ref i, 64); break;
                 case "--height": o.height = Number(args, ref i, 64); break;
+                case "--continue": o.continueLevel = true; break;
                 case "--watch": o.watch = true; break;
                 case "--exercise-window": o.exerciseWindow = true; break;
                 case "--check-content": o.checkContent = true; break;
@@ -75,6 +98,10 @@ public sealed class LaunchOptions
         }
         if (o.watch && o.room == null && o.scene == null)
             throw new ArgumentException("--watch needs the room (--room NAME) or the scene (--scene NAME) to watch.");
+        if (o.level > 24)
+            throw new ArgumentException($"--level needs a level from 0 to 24, not {o.level}.");
+        if ((o.level != null || o.continueLevel) && o.room == null)
+            throw new ArgumentException((o.continueLevel ? "--continue" : "--level") + " needs the room (--room NAME) to play.");
         if (o.screenshotEvery > 0 && o.screenshot == null)
             throw new ArgumentException("--screenshot-every needs --screenshot FILE to name the pictures.");
         if (o.screenshot != null && o.benchFrames > 0)
@@ -90,12 +117,14 @@ public sealed class LaunchOptions
         return args[++i];
     }
 
-    static int Number(IReadOnlyList<string> args, ref int i, int min)
+    static int Number(IReadOnlyList<string> args, ref int i, int min, int max = int.MaxValue)
     {
         string name = args[i];
         string text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new ArgumentException($"Option '{name}' needs a whole number of at least {min}, not '{text}'.");
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new ArgumentException(max == int.MaxValue
+                ? $"Option '{name}' needs a whole number of at least {min}, not '{text}'."
+                : $"Option '{name}' needs a whole number from {min} to {max}, not '{text}'.");
         return n;
     }
 }

@@ -122,7 +122,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     void LoadFirstScene()
     {
-        if (options.room != null) Velmor.Game.GameManager.roomSceneOverride = options.room;
+        if (options.room != null) DesignerSession.Prepare(world, options);
         string name = options.scene ?? (options.room != null ? "Game Scene" : world.scenes.Exists("Preload") ? "Preload" : "Demo");
         firstSceneName = name;
         try

@@ -33,6 +33,9 @@ public sealed class World
     /// <summary>The world most recently created or stepped on this thread; static services reach their world through it.</summary>
     public static World Current => current;
 
+    /// <summary>Gives the thread back its earlier world after a short-lived one (the content check's) was made.</summary>
+    internal static void RestoreCurrent(World world) => current = world;
+
     static readonly Dictionary<Type, bool> updateOverrides = new();
 
     readonly List<Behaviour> startQueue = new(64);

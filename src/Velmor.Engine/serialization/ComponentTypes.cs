@@ -59,6 +59,25 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>
+    /// One instance of every concrete class of our assemblies that implements <typeparamref name="T"/> and has a
+    /// constructor without parameters, in a stable order: how the game's own content rules take part in a check.
+    /// </summary>
+    public static List<T> CreateAllOf<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var assembly in OwnAssemblies().OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+                if (typeof(T).IsAssignableFrom(t) && t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+                    found.Add((T)Activator.CreateInstance(t));
+        }
+        return found;
+    }
+
     static bool IsOwnName(Assembly a) => a.GetName().Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) == true;
 
     /// <summary>

@@ -23,7 +23,8 @@ public static class ContentCheck
             problems.Add(new SceneFileError(resourceRoot, "", "", "the resource folder does not exist"));
             return problems;
         }
-        var rules = ContentRules();
+        var rules = ComponentTypes.CreateAllOf<IContentRule>();
+        using var built = new BuiltContentRules(resources.root);
         var files = Directory.EnumerateFiles(resources.root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .OrderBy(f => f, StringComparer.Ordinal);
@@ -47,6 +48,7 @@ public static class ContentCheck
                     var outline = parsed.Outline();
                     foreach (var rule in rules) rule.Check(file, outline, problems);
                 }
+                built.Check(file, parsed, problems);
                 if (!isScene && parsed.rootCount != 1)
                     problems.Add(new SceneFileError(file, "", "objects", $"a template needs exactly one root object, found {parsed.rootCount}"));
             }
@@ -54,24 +56,13 @@ public static class ContentCheck
             {
                 problems.AddRange(e.errors);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the loader itself must not hide the other files' problems.
+                problems.Add(new SceneFileError(file, "", "", $"the loader failed on this file: {e.GetType().Name}: {e.Message}"));
+            }
         }
         return problems;
-    }
-
-    /// <summary>The game's own checks: every class of our assemblies that is an <see cref="IContentRule"/>.</summary>
-    static List<IContentRule> ContentRules()
-    {
-        var rules = new List<IContentRule>();
-        foreach (var assembly in ComponentTypes.OwnAssemblies().OrderBy(a => a.FullName, StringComparer.Ordinal))
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-            foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-                if (typeof(IContentRule).IsAssignableFrom(t) && t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-                    rules.Add((IContentRule)Activator.CreateInstance(t));
-        }
-        return rules;
     }
 
     /// <summary>Whether a JSON file outside the scene and template folders is written in the scene format.</summary>

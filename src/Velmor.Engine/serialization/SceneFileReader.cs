@@ -54,6 +54,11 @@ internal sealed class SceneFileReader
         out IReadOnlyCollection<TemplateCache.Dependency> dependencies)
     {
         var reader = new SceneFileReader(fileName ?? "(unnamed file)", resources, templateChain ?? Array.Empty<string>());
+        if (FindLoneSurrogate(text, out long badLine, out long badColumn))
+            throw new SceneFileException(new[]
+            {
+                new SceneFileError(reader.fileName, "", "", $"malformed text at line {badLine}, column {badColumn}: half of a UTF-16 surrogate pair stands alone, which is no character"),
+            });
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text ?? "", jsonOptions); }
         catch (JsonException e)
@@ -74,6 +79,23 @@ internal sealed class SceneFileReader
         return new SceneFile(reader.fileName, reader.roots, reader.warnings);
     }
 
+    /// <summary>Text read from a file is always whole characters, but text handed over in code may not be.</summary>
+    static bool FindLoneSurrogate(string text, out long line, out long column)
+    {
+        line = 1;
+        column = 1;
+        if (text == null) return false;
+        for (int i = 0; i < text.Length; i++, column++)
+        {
+            char c = text[i];
+            if (c == '\n') { line++; column = 0; continue; }
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
+    }
+
     // ---- errors ----
 
     void Error(ObjectNode node, string field, string message) => errors.Add(new SceneFileError(fileName, node?.path ?? "", field ?? "", message));
@@ -84,7 +106,7 @@ internal sealed class SceneFileReader
         switch (v.ValueKind)
         {
             case JsonValueKind.String:
-                var s = v.GetString();
+                var s = ResourceFolder.Printable(v.GetString());
                 return "the string \"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
             case JsonValueKind.Number: return "the number " + v.GetRawText();
             case JsonValueKind.True: case JsonValueKind.False: return v.GetRawText();
@@ -162,7 +184,7 @@ internal sealed class SceneFileReader
         if (TryGet(props, "name", out var nameEl))
         {
             if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
-            else Error(parent, slot + ".name", $"an object name must be a non-empty string without '/', found {Found(nameEl)}");
+            else Error(parent, slot + ".name", $"an object name must be {NameRule}, found {Found(nameEl)}");
         }
         else Error(parent, slot, "the object has no \"name\"");
         name ??= "<" + slot + ">";
@@ -177,7 +199,11 @@ internal sealed class SceneFileReader
         }
         bool placed = node != null;
         // Without its template the object is still checked, so one run shows the other problems too.
-        node ??= new ObjectNode();
+        if (node == null)
+        {
+            node = new ObjectNode();
+            Count(parent, slot, 1, null);
+        }
         node.name = name;
         node.parent = parent;
 
@@ -188,32 +214,9 @@ internal sealed class SceneFileReader
                 case "name": case "template": case "mesh": case "color": case "texture": case "collider":
                 case "components": case "children": case "overrides":
                     break;   // handled below in a fixed order
-                case "tag":
-                    if (value.ValueKind == JsonValueKind.String && value.GetString().Length > 0) node.tag = value.GetString();
-                    else Error(node, "tag", $"expected a non-empty string, found {Found(value)}");
-                    break;
-                case "layer":
-                    if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31) node.layer = layer;
-                    else Error(node, "layer", $"expected a whole number from 0 to 31, found {Found(value)}");
-                    break;
-                case "active":
-                    if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.active = value.GetBoolean();
-                    else Error(node, "active", $"expected true or false, found {Found(value)}");
-                    break;
-                case "position":
-                    if (ReadVector(value, 3, out var p)) node.position = new Vector3(p[0], p[1], p[2]);
-                    else Error(node, "position", $"expected [x, y, z], found {Found(value)}");
-                    break;
-                case "rotation":
-                    if (ReadVector(value, 3, out var r)) node.rotation = Angles.FromEuler(r[0], r[1], r[2]);
-                    else Error(node, "rotation", $"expected Euler angles [x, y, z] in degrees, found {Found(value)}");
-                    break;
-                case "scale":
-                    if (value.ValueKind == JsonValueKind.Number && TryFloat(value, out float uniform)) node.scale = new Vector3(uniform);
-                    else if (ReadVector(value, 3, out var s)) node.scale = new Vector3(s[0], s[1], s[2]);
-                    else Error(node, "scale", $"expected [x, y, z] or one number, found {Found(value)}");
-                    break;
                 default:
+                    if (ReadObjectField(node, key, value, key)) break;
+                    if (IsClassKey(key)) break;   // a component by its class name, read below in file order
                     var hint = TypeMeta.Suggest(key, objectKeys);
                     Error(node, key, $"unknown key '{key}' on an object{(hint != null ? $" (did you mean '{hint}'?)" : "")}");
                     break;
@@ -226,20 +229,105 @@ internal sealed class SceneFileReader
         {
             if (key == "children") ReadChildren(value, node);
             else if (key == "components") ReadComponents(value, node);
+            else if (IsClassKey(key)) ReadKeyedComponent(key, value, node, placed || !hasTemplate);
         }
         FlushInline(node);
         if (TryGet(props, "overrides", out var overrides))
         {
             if (!hasTemplate) Error(node, "overrides", "\"overrides\" change a placed template; this object has no \"template\"");
             else if (!placed) { }   // the template's own error is reported; its paths cannot be checked
-            else if (overrides.ValueKind != JsonValueKind.Array) Error(node, "overrides", $"expected an array of overrides, found {Found(overrides)}");
-            else
+            else if (overrides.ValueKind == JsonValueKind.Array)
             {
                 int i = 0;
                 foreach (var item in overrides.EnumerateArray()) ReadOverride(item, node, $"overrides[{i++}]");
             }
+            else if (overrides.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var (path, entry) in Properties(overrides, node, "overrides")) ReadShortOverride(path, entry, node);
+            }
+            else Error(node, "overrides", $"expected an object of overrides by path (or an array of {{ \"path\", \"type\", \"field\", \"value\" }}), found {Found(overrides)}");
         }
         return node;
+    }
+
+    /// <summary>The object's own fields, as written on an object and in overrides; false when the key is none of them.</summary>
+    bool ReadObjectField(ObjectNode node, string key, JsonElement value, string label)
+    {
+        switch (key)
+        {
+            case "name":
+                if (value.ValueKind == JsonValueKind.String && IsValidName(value.GetString())) node.name = value.GetString();
+                else Error(node, label, $"an object name must be {NameRule}, found {Found(value)}");
+                return true;
+            case "tag":
+                if (value.ValueKind == JsonValueKind.String && value.GetString().Length > 0) node.tag = value.GetString();
+                else Error(node, label, $"expected a non-empty string, found {Found(value)}");
+                return true;
+            case "layer":
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31) node.layer = layer;
+                else Error(node, label, $"expected a whole number from 0 to 31, found {Found(value)}");
+                return true;
+            case "active":
+                if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.active = value.GetBoolean();
+                else Error(node, label, $"expected true or false, found {Found(value)}");
+                return true;
+            case "position":
+                if (ReadVector(value, 3, out var p)) node.position = new Vector3(p[0], p[1], p[2]);
+                else Error(node, label, $"expected [x, y, z], found {Found(value)}");
+                return true;
+            case "rotation":
+                if (ReadVector(value, 3, out var r)) node.rotation = Angles.FromEuler(r[0], r[1], r[2]);
+                else Error(node, label, $"expected Euler angles [x, y, z] in degrees, found {Found(value)}");
+                return true;
+            case "scale":
+                if (value.ValueKind == JsonValueKind.Number && TryFloat(value, out float uniform)) node.scale = new Vector3(uniform);
+                else if (ReadVector(value, 3, out var sc)) node.scale = new Vector3(sc[0], sc[1], sc[2]);
+                else Error(node, label, $"expected [x, y, z] or one number, found {Found(value)}");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Object keys are lower case; a key that starts with a capital (or holds a '.') names a component class.
+    static bool IsClassKey(string key) => key.Length > 0 && (char.IsUpper(key[0]) || key.Contains('.'));
+
+    /// <summary>
+    /// <c>"TextMesh": { "text": "Hi" }</c> on an object: the fields of its first component of that class, which is
+    /// added when the object has none. On a placed template this changes the root's component (records written
+    /// as objects change only the fields they name, as in an override), so the placing object writes the root's
+    /// components the way it writes the root's position.
+    /// </summary>
+    void ReadKeyedComponent(string key, JsonElement value, ObjectNode node, bool canCheck)
+    {
+        var type = FindType(key, out var error);
+        if (type == null)
+        {
+            var hint = TypeMeta.Suggest(key, objectKeys);
+            Error(node, key, hint != null ? $"{error} (or did you mean the object's '{hint}'?)" : error);
+            return;
+        }
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            Error(node, key, $"expected an object of {type.Name} fields, found {Found(value)}");
+            return;
+        }
+        if (!canCheck) return;   // its template did not load; that error is reported and its components are unknown
+        int index = node.FindComponent(type);
+        if (index == -1)
+        {
+            Error(node, key, "every object has a Transform already; set \"position\", \"rotation\" and \"scale\" on the object");
+            return;
+        }
+        bool adding = index < 0;
+        if (adding)
+        {
+            node.components.Add(new ComponentNode(type));
+            index = node.components.Count - 1;
+        }
+        var component = node.components[index];
+        foreach (var (field, v) in Properties(value, node, key))
+            OverrideMember(component, node, field, v, $"{component.type.Name}.{field}", merge: !adding);
     }
 
     void ReadChildren(JsonElement children, ObjectNode node)
@@ -268,7 +356,10 @@ internal sealed class SceneFileReader
         node.inline = null;
     }
 
-    static bool IsValidName(string name) => !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0;
+    // "." and ".." are the steps of relative references, so no object may be called that.
+    static bool IsValidName(string name) => !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0 && name is not ("." or "..");
+
+    const string NameRule = "a non-empty string without '/' (and not \".\" or \"..\")";
 
     void ReadShorthands(List<(string key, JsonElement value)> props, ObjectNode node)
     {
@@ -310,22 +401,23 @@ internal sealed class SceneFileReader
                     break;
             }
         }
-        bool hasColor = TryGet(props, "color", out var colorEl), hasTexture = TryGet(props, "texture", out var textureEl);
-        if (!hasColor && !hasTexture) return;
+        if (TryGet(props, "color", out var colorEl)) ReadLook(node, "color", colorEl, "color");
+        if (TryGet(props, "texture", out var textureEl)) ReadLook(node, "texture", textureEl, "texture");
+    }
+
+    /// <summary>"color" and "texture" go to the object's first mesh renderer, its own or one of a placed template.</summary>
+    void ReadLook(ObjectNode node, string key, JsonElement el, string label)
+    {
+        bool isColor = key == "color";
+        var value = ReadValue(el, FieldKind.Of(isColor ? typeof(Color) : typeof(Texture2D)), node, label);
         int slot = node.FindComponent(typeof(MeshRenderer));
-        var target = slot >= 0 ? node.components[slot] : null;
-        if (hasColor)
+        if (slot < 0)
         {
-            var value = ReadValue(colorEl, FieldKind.Of(typeof(Color)), node, "color");
-            if (target == null) Error(node, "color", "\"color\" colours the object's mesh, but it has none (add \"mesh\")");
-            else if (value != null) target.Set(target.meta.members["color"], value);
+            Error(node, label, $"\"{key}\" {(isColor ? "colours" : "textures")} the object's mesh, but it has none (add \"mesh\")");
+            return;
         }
-        if (hasTexture)
-        {
-            var value = ReadValue(textureEl, FieldKind.Of(typeof(Texture2D)), node, "texture");
-            if (target == null) Error(node, "texture", "\"texture\" textures the object's mesh, but it has none (add \"mesh\")");
-            else if (value != null) target.Set(textureShorthand, value);
-        }
+        var target = node.components[slot];
+        if (value != null) target.Set(isColor ? target.meta.members["color"] : textureShorthand, value);
     }
 
     static bool IsPrimitive(string name) => primitiveBounds.ContainsKey(name);
@@ -597,9 +689,10 @@ internal sealed class SceneFileReader
         if (TryGet(props, nameKey, out var nameEl))
         {
             if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
-            else Error(owner, field + "." + nameKey, $"an object name must be a non-empty string without '/', found {Found(nameEl)}");
+            else Error(owner, field + "." + nameKey, $"an object name must be {NameRule}, found {Found(nameEl)}");
         }
-        var child = new ObjectNode { name = name, parent = owner };
+        var child = new ObjectNode { name = name, parent = owner, isInline = true };
+        Count(owner, field, 1, null);
         (owner.inline ??= new List<ObjectNode>(2)).Add(child);
         var component = new ComponentNode(type);
         child.components.Add(component);
@@ -617,9 +710,11 @@ internal sealed class SceneFileReader
             Error(owner, field, $"unknown mesh '{path}': expected {FieldKind.Of(type).Describe()}");
             return null;
         }
-        if (resources.root != null && resources.FullPath(path, "") == null)
+        // Checked without a resource folder too: a path that could never load is a typo wherever the file runs.
+        var problem = ResourceFolder.Problem(path);
+        if (problem != null || (resources.root != null && resources.FullPath(path, "") == null))
         {
-            Error(owner, field, $"'{path}' is not a resource path inside the resource folder");
+            Error(owner, field, $"'{ResourceFolder.Printable(path)}' is not a resource path inside the resource folder: {problem ?? "it leaves the folder"}");
             return null;
         }
         if (type == typeof(Template))
@@ -680,7 +775,7 @@ internal sealed class SceneFileReader
         var full = resources.FullPath(path, ".json");
         if (full == null)
         {
-            Error(owner, field, $"'{path}' is not a resource path inside the resource folder");
+            Error(owner, field, $"'{ResourceFolder.Printable(path)}' is not a resource path inside the resource folder: {ResourceFolder.Problem(path) ?? "it leaves the folder"}");
             return null;
         }
         if (!File.Exists(full))
@@ -693,13 +788,64 @@ internal sealed class SceneFileReader
             Error(owner, field, $"template '{path}' places itself (through {string.Join(" -> ", templateChain.Select(Path.GetFileNameWithoutExtension))})");
             return null;
         }
+        // Every level of templates is a level of the reader's recursion; a chain this long is a mistake anyway.
+        if (templateChain.Count >= MaxTemplateNesting)
+        {
+            Error(owner, field, $"templates are placed inside each other more than {MaxTemplateNesting} deep (templates in the chain: {ChainText()})");
+            return null;
+        }
+        // A broken template placed many times is read once per file: each read of a template that breaks
+        // through its own too-large templates would otherwise read them again, level by level.
+        if (failedTemplates.TryGetValue(full, out var failure))
+        {
+            Error(owner, field, failure);
+            return null;
+        }
         var entry = TemplateCache.Get(path, full, resources, templateChain);
         foreach (var dep in entry.dependencies) dependencies[dep.fullPath] = dep;
         if (entry.file != null) return entry.file;
         var first = entry.errors.Count > 0 ? entry.errors[0].ToString() : "unknown error";
-        Error(owner, field, $"template '{path}' does not load ({entry.errors.Count} error{(entry.errors.Count == 1 ? "" : "s")}; first: {first})");
+        failedTemplates[full] = failure = $"template '{path}' does not load ({entry.errors.Count} error{(entry.errors.Count == 1 ? "" : "s")}; first: {first})";
+        Error(owner, field, failure);
         return null;
     }
+
+    readonly Dictionary<string, string> failedTemplates = new(StringComparer.Ordinal);
+
+    // ---- object budget ----
+
+    int objectCount;
+    bool overBudget;
+
+    /// <summary>
+    /// Counts objects made by this file, its templates' included; past the budget one error names the object
+    /// and the chain of templates, and no further template is copied, so a typo cannot fill the memory.
+    /// </summary>
+    bool Count(ObjectNode where, string field, int adding, string template)
+    {
+        if (overBudget) return false;
+        objectCount += adding;
+        if (objectCount <= objectBudget) return true;
+        overBudget = true;
+        var placing = template != null ? $"placing template '{template}' ({adding} objects) takes" : "its objects take";
+        Error(where, field, $"{placing} the file past {objectBudget} objects, the most a scene or template may make "
+            + $"(templates in the chain: {ChainText()})");
+        return false;
+    }
+
+    /// <summary>The templates being read, outermost first, ending with this file.</summary>
+    string ChainText()
+    {
+        var chain = templateChain.Select(f => resources.root != null ? Path.GetRelativePath(resources.root, f).Replace(Path.DirectorySeparatorChar, '/') : Path.GetFileName(f)).ToList();
+        if (chain.Count == 0 || chain[^1] != fileName) chain.Add(fileName);
+        return string.Join(" -> ", chain);
+    }
+
+    /// <summary>How deep templates may be placed inside templates.</summary>
+    internal const int MaxTemplateNesting = 16;
+
+    /// <summary>The budget; only benchmarks that measure larger files raise it.</summary>
+    internal static int objectBudget = SceneFile.MaxObjects;
 
     /// <summary>A copy of the template's single root; the placing object gives it its name and, where written, its pose.</summary>
     ObjectNode PlaceTemplate(string path, ObjectNode probe)
@@ -711,6 +857,7 @@ internal sealed class SceneFileReader
             Error(probe, "template", $"template '{path}' has {file.roots.Length} root objects; a placed template needs exactly one");
             return null;
         }
+        if (!Count(probe, "template", file.objectCount, path)) return null;
         var map = new Dictionary<ObjectNode, ObjectNode>();
         var root = file.roots[0];
         var copy = root.CloneTree(probe.parent, map);
@@ -751,68 +898,114 @@ internal sealed class SceneFileReader
         if (ok && !hasValue) { Error(placed, slot, "an override needs a \"value\""); ok = false; }
         if (!ok) return;
 
-        var target = FindPath(new List<ObjectNode> { placed }, path, relative: true, out var problem);
-        if (target == null)
-        {
-            Error(placed, slot + ".path", $"override path '{path}' {problem} inside the placed template");
-            return;
-        }
+        var target = FindOverrideTarget(placed, path, slot + ".path");
+        if (target == null) return;
         if (typeName == null)
         {
-            OverrideObject(target, fieldName, value, slot);
+            if (!OverrideObjectField(target, fieldName, value, $"{slot} {fieldName}"))
+                Error(target, $"{slot} {fieldName}", $"an override without \"type\" changes the object itself ({string.Join(", ", overridableObjectFields)}), not '{fieldName}'");
             return;
         }
-        var type = FindType(typeName, out var error);
-        if (type == null) { Error(target, slot + ".type", error); return; }
-        int index = target.FindComponent(type);
-        if (index < 0)
-        {
-            Error(target, slot + ".type", $"the object has no {type.Name} component to override");
-            return;
-        }
-        var component = target.components[index];
-        var label = $"{slot} {component.type.Name}.{fieldName}";
-        var member = FindMember(component.meta, fieldName, target, label);
-        if (member == null) return;
-        var parsed = ReadValue(value, member.kind, target, label);
+        var component = FindOverriddenComponent(target, typeName, slot + ".type");
+        if (component == null) return;
+        OverrideMember(component, target, fieldName, value, $"{slot} {component.type.Name}.{fieldName}", merge: false);
         FlushInline(target);
-        if (parsed != null) component.Set(member, parsed);
     }
 
-    void OverrideObject(ObjectNode target, string field, JsonElement value, string slot)
+    static readonly string[] overridableObjectFields = { "active", "tag", "layer", "name", "position", "rotation", "scale", "color", "texture" };
+
+    /// <summary>
+    /// The short form: <c>"overrides": { "Display": { "active": false, "Label": { "text": "0000" } } }</c>. Each key
+    /// is a path below the placed root ("" or "." for the root itself); its object holds the object's own fields
+    /// and, by class name, objects of component fields. A record written as an object changes only the fields it names.
+    /// </summary>
+    void ReadShortOverride(string path, JsonElement entry, ObjectNode placed)
     {
-        var label = $"{slot} {field}";
-        switch (field)
+        var slot = $"overrides[\"{path}\"]";
+        var target = FindOverrideTarget(placed, path, slot);
+        if (target == null) return;
+        if (entry.ValueKind != JsonValueKind.Object)
         {
-            case "active" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
-                target.active = value.GetBoolean(); return;
-            case "tag" when value.ValueKind == JsonValueKind.String && value.GetString().Length > 0:
-                target.tag = value.GetString(); return;
-            case "layer" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31:
-                target.layer = layer; return;
-            case "name" when value.ValueKind == JsonValueKind.String && IsValidName(value.GetString()):
-                target.name = value.GetString(); return;
-            case "position" when ReadVector(value, 3, out var p):
-                target.position = new Vector3(p[0], p[1], p[2]); return;
-            case "rotation" when ReadVector(value, 3, out var r):
-                target.rotation = Angles.FromEuler(r[0], r[1], r[2]); return;
-            case "scale" when ReadVector(value, 3, out var s):
-                target.scale = new Vector3(s[0], s[1], s[2]); return;
-            case "active" or "tag" or "layer" or "name" or "position" or "rotation" or "scale":
-                Error(target, label, $"wrong value for the object's '{field}': found {Found(value)}"); return;
-            default:
-                Error(target, label, $"an override without \"type\" changes the object itself (active, tag, layer, name, position, rotation, scale), not '{field}'");
-                return;
+            Error(target, slot, $"expected an object of the fields to change, found {Found(entry)}");
+            return;
         }
+        foreach (var (key, value) in Properties(entry, target, slot))
+        {
+            if (OverrideObjectField(target, key, value, $"{slot}.{key}")) continue;
+            var component = FindOverriddenComponent(target, key, $"{slot}.{key}");
+            if (component == null) continue;
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                Error(target, $"{slot}.{key}", $"expected an object of {component.type.Name} fields, found {Found(value)}");
+                continue;
+            }
+            foreach (var (field, v) in Properties(value, target, $"{slot}.{key}"))
+                OverrideMember(component, target, field, v, $"{slot} {component.type.Name}.{field}", merge: true);
+        }
+        FlushInline(target);
+    }
+
+    /// <summary>The object an override path names, below the placed root; null after reporting when there is none.</summary>
+    ObjectNode FindOverrideTarget(ObjectNode placed, string path, string label)
+    {
+        if (path is "" or ".") return placed;
+        var below = path.StartsWith("./", StringComparison.Ordinal) ? path[2..] : path;
+        var target = Resolve(placed, below, fromScope: true, out var problem);
+        if (target == null) Error(placed, label, $"override path '{path}' {problem} inside the placed template");
+        return target;
+    }
+
+    bool OverrideObjectField(ObjectNode target, string key, JsonElement value, string label)
+    {
+        if (key is "color" or "texture")
+        {
+            ReadLook(target, key, value, label);
+            return true;
+        }
+        return ReadObjectField(target, key, value, label);
+    }
+
+    ComponentNode FindOverriddenComponent(ObjectNode target, string typeName, string label)
+    {
+        var type = FindType(typeName, out var error);
+        if (type == null)
+        {
+            var hint = TypeMeta.Suggest(typeName, overridableObjectFields);
+            Error(target, label, hint != null ? $"{error} (or did you mean the object's '{hint}'?)" : error);
+            return null;
+        }
+        int index = target.FindComponent(type);
+        if (index >= 0) return target.components[index];
+        Error(target, label, index == -1 ? "set the transform through \"position\", \"rotation\" and \"scale\"" : $"the object has no {type.Name} component to override");
+        return null;
+    }
+
+    void OverrideMember(ComponentNode component, ObjectNode target, string fieldName, JsonElement value, string label, bool merge)
+    {
+        var member = FindMember(component.meta, fieldName, target, label);
+        if (member == null) return;
+        if (merge && member.kind.kind == Kind.Record && value.ValueKind == JsonValueKind.Object
+            && component.Get(member) is RecordValue existing)
+        {
+            var changes = ReadRecord(value, member.kind, target, label) as RecordValue;
+            if (changes != null) component.Set(member, existing.With(changes));
+            return;
+        }
+        var parsed = ReadValue(value, member.kind, target, label);
+        if (parsed != null) component.Set(member, parsed);
     }
 
     // ---- references ----
 
     void ResolvePending()
     {
+        // One index of names below each object, built once the whole tree stands, so a reference costs its
+        // path's length and not the size of the file.
+        index = new Dictionary<(ObjectNode, string), ObjectNode>(Math.Max(16, objectCount));
+        foreach (var r in roots) AddToIndex(null, r);
         foreach (var p in pending)
         {
-            var node = FindPath(roots, p.path, relative: false, out var problem);
+            var node = Resolve(Scope(p.where), p.path, fromScope: false, out var problem);
             if (node == null)
             {
                 Error(p.where, p.field, $"reference '{p.path}' {problem}");
@@ -828,6 +1021,99 @@ internal sealed class SceneFileReader
             }
             else if (p.value is HandlerValue handler) ResolveHandler(handler, node, p);
         }
+    }
+
+    /// <summary>Stands for "several objects of that name here"; such a step is looked up by a scan.</summary>
+    static readonly ObjectNode Several = new() { name = "" };
+
+    Dictionary<(ObjectNode parent, string name), ObjectNode> index;
+
+    void AddToIndex(ObjectNode parent, ObjectNode node)
+    {
+        var key = (parent, node.name);
+        index[key] = index.ContainsKey(key) ? Several : node;
+        foreach (var c in node.children) AddToIndex(node, c);
+    }
+
+    /// <summary>
+    /// Where a relative reference starts: the object whose braces hold the field. Objects made for inline
+    /// components do not count, so "." in an inline action's field is the object the chain is written in.
+    /// </summary>
+    static ObjectNode Scope(ObjectNode owner)
+    {
+        while (owner is { isInline: true, parent: not null }) owner = owner.parent;
+        return owner;
+    }
+
+    void Named(ObjectNode parent, string name, List<ObjectNode> into)
+    {
+        if (index != null)
+        {
+            if (!index.TryGetValue((parent, name), out var one)) return;
+            if (one != Several) { into.Add(one); return; }
+        }
+        foreach (var c in parent == null ? roots : parent.children)
+            if (c.name == name) into.Add(c);
+    }
+
+    /// <summary>
+    /// The one object at a slash-separated path: from a root of the file ("Room/Spots/Hall"), or relative to
+    /// <paramref name="scope"/> when it starts with "." or ".." ("./Point", "../Hall/Point"), or (for override
+    /// paths) names below <paramref name="scope"/>. A path that fits several objects is refused, not guessed.
+    /// </summary>
+    ObjectNode Resolve(ObjectNode scope, string path, bool fromScope, out string problem)
+    {
+        problem = null;
+        if (path == null) { problem = "is missing"; return null; }
+        if (path.Length == 0) { problem = "is empty (write null for no reference)"; return null; }
+        var parts = path.Split('/');
+        if (Array.IndexOf(parts, "") >= 0) { problem = "is not a path of names separated by '/'"; return null; }
+        bool relative = fromScope || parts[0] is "." or "..";
+        var current = new List<ObjectNode>(1);
+        int first = 0;
+        if (relative)
+        {
+            if (scope == null) { problem = "is relative, but nothing holds it"; return null; }
+            current.Add(scope);
+        }
+        else
+        {
+            Named(null, parts[0], current);
+            first = 1;
+            if (current.Count == 0) { problem = $"resolves to nothing: the file has no root object '{parts[0]}'"; return null; }
+        }
+        var next = new List<ObjectNode>(1);
+        for (int i = first; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (part == ".") continue;
+            next.Clear();
+            if (part == "..")
+            {
+                foreach (var n in current)
+                {
+                    if (n.parent == null)
+                    {
+                        problem = $"resolves to nothing: '{n.path}' is at the top of the file and has no parent";
+                        return null;
+                    }
+                    if (!next.Contains(n.parent)) next.Add(n.parent);
+                }
+            }
+            else
+            {
+                foreach (var n in current) Named(n, part, next);
+                if (next.Count == 0)
+                {
+                    var at = fromScope && current[0] == scope ? "the template's root" : "'" + current[0].path + "'";
+                    problem = $"resolves to nothing: no object '{part}' under {at}";
+                    return null;
+                }
+            }
+            (current, next) = (next, current);
+        }
+        if (current.Count > 1) { problem = $"is ambiguous: {current.Count} objects have that path"; return null; }
+        return current[0];
     }
 
     void ResolveHandler(HandlerValue handler, ObjectNode node, Pending p)
@@ -857,45 +1143,6 @@ internal sealed class SceneFileReader
         else if (owners.Distinct().Count() > 1)
             Error(p.where, p.field + ".method", $"several components of '{p.path}' have a method '{handler.method}' ({string.Join(", ", owners.Distinct())}); name one with \"component\"");
         else handler.slot = found;
-    }
-
-    /// <summary>
-    /// The one object at a slash-separated path of names: from a root of the file, or (relative) below the given
-    /// start object, where "" is the start itself. A path that fits several objects is refused, not guessed.
-    /// </summary>
-    static ObjectNode FindPath(List<ObjectNode> start, string path, bool relative, out string problem)
-    {
-        problem = null;
-        if (path == null) { problem = "is missing"; return null; }
-        if (relative && path.Length == 0) return start[0];
-        if (path.Length == 0) { problem = "is empty (write null for no reference)"; return null; }
-        var parts = path.Split('/');
-        if (parts.Any(string.IsNullOrEmpty)) { problem = "is not a path of names separated by '/'"; return null; }
-        List<ObjectNode> current;
-        int first;
-        if (relative) { current = start; first = 0; }
-        else
-        {
-            current = start.Where(r => r.name == parts[0]).ToList();
-            first = 1;
-            if (current.Count == 0) { problem = $"resolves to nothing: the file has no root object '{parts[0]}'"; return null; }
-        }
-        for (int i = first; i < parts.Length; i++)
-        {
-            var next = new List<ObjectNode>();
-            foreach (var n in current)
-                foreach (var c in n.children)
-                    if (c.name == parts[i]) next.Add(c);
-            if (next.Count == 0)
-            {
-                var at = i == 0 ? "the template's root" : "'" + string.Join("/", parts.Take(i)) + "'";
-                problem = $"resolves to nothing: no object '{parts[i]}' under {at}";
-                return null;
-            }
-            current = next;
-        }
-        if (current.Count > 1) { problem = $"is ambiguous: {current.Count} objects have that path"; return null; }
-        return current[0];
     }
 
     // ---- small readers ----

@@ -20,6 +20,9 @@ internal sealed class ObjectNode
     public readonly List<ObjectNode> children = new();
     public ObjectNode parent;
 
+    /// <summary>Made for an inline component rather than written as an object.</summary>
+    public bool isInline;
+
     /// <summary>While parsing: objects made for inline components, added after the written children.</summary>
     public List<ObjectNode> inline;
 
@@ -33,7 +36,7 @@ internal sealed class ObjectNode
     {
         var copy = new ObjectNode
         {
-            name = name, tag = tag, layer = layer, active = active,
+            name = name, tag = tag, layer = layer, active = active, isInline = isInline,
             position = position, rotation = rotation, scale = scale, parent = newParent,
         };
         map[this] = copy;
@@ -77,6 +80,13 @@ internal sealed class ComponentNode
         for (int i = 0; i < assignments.Count; i++)
             if (assignments[i].member == member) { assignments[i] = new Assignment(member, value); return; }
         assignments.Add(new Assignment(member, value));
+    }
+
+    public ValueNode Get(MemberMeta member)
+    {
+        foreach (var a in assignments)
+            if (a.member == member) return a.value;
+        return null;
     }
 
     public ComponentNode Clone(Dictionary<ObjectNode, ObjectNode> map)
@@ -191,6 +201,19 @@ internal sealed class RecordValue : ValueNode
         var record = Activator.CreateInstance(type)!;   // a struct comes back boxed, so its fields can be set in place
         foreach (var m in members) m.member.Set(record, m.value.Create(ctx));
         return record;
+    }
+
+    /// <summary>This record with the members that <paramref name="changes"/> writes replaced or added.</summary>
+    public RecordValue With(RecordValue changes)
+    {
+        var list = new List<Assignment>(members);
+        foreach (var c in changes.members)
+        {
+            int at = list.FindIndex(a => a.member == c.member);
+            if (at >= 0) list[at] = c;
+            else list.Add(c);
+        }
+        return new RecordValue(type, list.ToArray());
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map)

@@ -99,9 +99,9 @@ public sealed class Resources
         if (full != null && File.Exists(full))
         {
             try { return Images.Decode(File.ReadAllBytes(full), path); }
-            catch (Exception e) { ReportMissing(path, $"picture '{path}' could not be read: {e.Message}"); }
+            catch (Exception e) { ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' could not be read: {e.Message}"); }
         }
-        else ReportMissing(path, $"picture '{path}' is missing from the resource folder");
+        else ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' is missing from the resource folder");
         return Texture2D.Placeholder(path);
     }
 
@@ -111,9 +111,9 @@ public sealed class Resources
         if (full != null && File.Exists(full))
         {
             try { return AudioClip.FromWav(File.ReadAllBytes(full), path); }
-            catch (Exception e) { ReportMissing(path, $"sound '{path}' could not be read: {e.Message}"); }
+            catch (Exception e) { ReportMissing(path, $"sound '{ResourceFolder.Printable(path)}' could not be read: {e.Message}"); }
         }
-        else ReportMissing(path, $"sound '{path}' is missing from the resource folder");
+        else ReportMissing(path, $"sound '{ResourceFolder.Printable(path)}' is missing from the resource folder");
         return new AudioClip { name = path, isPlaceholder = true };
     }
 
@@ -124,7 +124,7 @@ public sealed class Resources
             var full = FullPath(path, ext);
             if (full != null && File.Exists(full)) return new TextAsset { name = path, text = File.ReadAllText(full) };
         }
-        ReportMissing(path, $"text '{path}' is missing from the resource folder");
+        ReportMissing(path, $"text '{ResourceFolder.Printable(path)}' is missing from the resource folder");
         return null;
     }
 
@@ -133,7 +133,7 @@ public sealed class Resources
         var full = FullPath(path, ".json");
         if (full == null || !File.Exists(full))
         {
-            ReportMissing(path, $"template '{path}' is missing from the resource folder");
+            ReportMissing(path, $"template '{ResourceFolder.Printable(path)}' is missing from the resource folder");
             return null;
         }
         // Parsed templates are shared by every world and every scene that places them.
@@ -144,7 +144,7 @@ public sealed class Resources
 
     void ReportMissing(string path, string message)
     {
-        if (reportedMissing.Add(path)) world.log.Write(message);
+        if (reportedMissing.Add(path ?? "")) world.log.Write(message);
     }
 }
 

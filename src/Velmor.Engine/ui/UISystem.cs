@@ -11,6 +11,7 @@ public sealed class UISystem
     readonly World world;
     readonly List<Canvas> sorted = new();
     Button pressedButton;
+    Button hoveredButton;
 
     internal UISystem(World world) => this.world = world;
 
@@ -62,12 +63,23 @@ public sealed class UISystem
         return null;
     }
 
+    void SetHovered(Button b)
+    {
+        if (b != null && !b.IsInteractable()) b = null;
+        if (hoveredButton == b) return;
+        if (hoveredButton != null) hoveredButton.hovered = false;
+        hoveredButton = b;
+        if (b != null) b.hovered = true;
+    }
+
     internal void ProcessPointer()
     {
         var input = world.input;
-        if (world.rendering.canvases.Count == 0) { input.pointerOverUI = false; pressedButton = null; return; }
+        if (world.rendering.canvases.Count == 0) { input.pointerOverUI = false; pressedButton = null; SetHovered(null); return; }
         var hit = input.pointerHeld || input.pointerUp ? HitTest(input.pointerPosition) : null;
         input.pointerOverUI = hit != null;
+        // A resting pointer (a mouse between clicks) highlights the button under it.
+        SetHovered(input.pointerHeld || input.pointerUp ? null : ButtonOf(HitTest(input.pointerPosition)));
         if (input.pointerDown)
         {
             var b = ButtonOf(hit);

@@ -109,7 +109,13 @@ public sealed class Button : Behaviour
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
 
+    /// <summary>Tint while the pointer rests over the button without pressing (a mouse hovering).</summary>
+    public Color highlightedColor = Color.white;
+
     internal bool pressed;
+
+    /// <summary>The pointer rests over the button without pressing it.</summary>
+    public bool hovered { get; internal set; }
 
     /// <summary>Interactable itself and in every opacity group above it.</summary>
     public bool IsInteractable()
@@ -123,7 +129,7 @@ public sealed class Button : Behaviour
         return true;
     }
 
-    public Color currentTint => !IsInteractable() ? disabledColor : pressed ? pressedColor : normalColor;
+    public Color currentTint => !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
 
     /// <summary>Runs the click handlers as a tap would.</summary>
     public void Click()

@@ -4,6 +4,7 @@ using Velmor.Engine;
 namespace Velmor.Game;
 
 /// <summary>Moves the Hero to a stand spot; the chain continues on arrival.</summary>
+[ContinuesLater]
 public class MoveHero : ObjectAction
 {
     public RoomController roomController;
@@ -23,6 +24,7 @@ public class MoveHero : ObjectAction
 }
 
 /// <summary>Moves the Hero to a stand spot through intermediate world poses; the chain continues on arrival.</summary>
+[ContinuesLater]
 public class MoveHeroExtra : ObjectAction
 {
     public RoomController roomController;
@@ -39,6 +41,7 @@ public class MoveHeroExtra : ObjectAction
 }
 
 /// <summary>Glides the Hero to a close-up pose without changing its spot; the chain continues on arrival.</summary>
+[ContinuesLater]
 public class LookHero : ObjectAction
 {
     public RoomController roomController;

@@ -30,6 +30,7 @@ public class RotatorStruct
 /// Eases a room object through target poses. The chain continues when the object is within 30 percent of the
 /// final pose's starting offset; a busy object refuses the request and the chain ends here.
 /// </summary>
+[ContinuesLater]
 public class MoveObject : ObjectAction
 {
     public RoomObject roomObject;
@@ -44,6 +45,7 @@ public class MoveObject : ObjectAction
 }
 
 /// <summary>As <see cref="MoveObject"/>, but never refused: whatever the object was doing stops.</summary>
+[ContinuesLater]
 public class ForceMoveObject : ObjectAction
 {
     public RoomObject roomObject;
@@ -58,6 +60,7 @@ public class ForceMoveObject : ObjectAction
 }
 
 /// <summary>Moves a room object to one pose at constant speed; continues when it is there, never if refused.</summary>
+[ContinuesLater]
 public class MoveObjectConstant : ObjectAction
 {
     public RoomObject roomObject;
@@ -87,6 +90,7 @@ public class MoveObjectOnly : ObjectAction
 }
 
 /// <summary>Scales a room object at constant speed; continues when done, never if refused.</summary>
+[ContinuesLater]
 public class ScaleObject : ObjectAction
 {
     public RoomObject roomObject;
@@ -101,6 +105,7 @@ public class ScaleObject : ObjectAction
 }
 
 /// <summary>As <see cref="ScaleObject"/>, but never refused.</summary>
+[ContinuesLater]
 public class ForceScaleObject : ObjectAction
 {
     public RoomObject roomObject;
@@ -224,6 +229,7 @@ public class SetRotator : ObjectAction
 /// Starts a route follower's flight. This chain never continues: the follower runs its own actions at the end
 /// of its last route.
 /// </summary>
+[ContinuesLater]
 public class StartBezierFollow : ObjectAction
 {
     public BezierFollow bezierFollow;

@@ -6,6 +6,7 @@ namespace Velmor.Game;
 /// Plays an animator state and continues the chain once the animator has left that state for another one. A
 /// state without a way out holds the chain for ever; a start while already waiting shares the one wait.
 /// </summary>
+[ContinuesLater]
 public class PlayAnimation : ObjectAction
 {
     public Animator animator;

@@ -40,6 +40,9 @@ public class GameManager : Behaviour
     }
 
     public RoomController roomController;
+    public GameUIController gameUIController;
+    public GameItemPreviewController gameItemPreviewController;
+    public GameItemObtainedController gameItemObtainedController;
     public GameLoadingController gameLoadingController;
 
     /// <summary>The text table of the game scene.</summary>
@@ -48,7 +51,7 @@ public class GameManager : Behaviour
     /// <summary>The screen shape the interface was laid out for (16 : 9).</summary>
     public float referenceAspectRatio = 16f / 9f;
 
-    /// <summary>The return operation's key until the heads-up display brings its button.</summary>
+    /// <summary>The keyboard shortcut of the return button.</summary>
     public Key returnKey = Key.Backspace;
 
     public static string RoomSceneName => RoomSceneNameOf(World.Current);
@@ -73,9 +76,12 @@ public class GameManager : Behaviour
         // A fresh start discards the photos of an earlier attempt here, once photos exist.
         this.roomController = roomController;
         languageHandler?.Prepare();
-        // The heads-up display, pause menu, hints, photos, item preview and banner, stars and completion are
-        // prepared here in that order as they join the game scene. The curtain comes last: it pours a
-        // continued level's save into everything prepared before it.
+        gameUIController?.Prepare();
+        // The pause menu, hints and photos are prepared here, in that order, as they join the game scene.
+        gameItemPreviewController?.Prepare();
+        gameItemObtainedController?.Prepare();
+        // Stars and completion follow here. The curtain comes last: it pours a continued level's save into
+        // everything prepared before it.
         gameLoadingController?.Prepare();
 
         // The lasting services exist when the game was started from the preload scene; a designer who opens
@@ -100,7 +106,13 @@ public class GameManager : Behaviour
     /// The panels the back key closes, topmost first: the completion screens, the restart confirmation, the
     /// pause panel, photos, hints and the item preview. Each joins the list with its controller.
     /// </summary>
-    protected virtual IEnumerable<BackKeyCase> BackKeyCases() => Array.Empty<BackKeyCase>();
+    protected virtual IEnumerable<BackKeyCase> BackKeyCases()
+    {
+        // The completion screens, the restart confirmation, the pause panel, photos and hints come first, in
+        // that order, as they join the game scene.
+        if (gameItemPreviewController != null)
+            yield return new BackKeyCase(new[] { gameItemPreviewController.uiPanel }, gameItemPreviewController.CloseButtonClicked);
+    }
 
     /// <summary>The first shown panel is closed and nothing else happens; with none, the pause menu opens if input is free.</summary>
     protected virtual void OnBackKey()
@@ -115,12 +127,21 @@ public class GameManager : Behaviour
         if (hero != null && hero.CheckTouchable()) OpenPauseMenu();
     }
 
-    /// <summary>Opens the pause menu as its button does; it joins with the heads-up display.</summary>
-    protected virtual void OpenPauseMenu() { }
+    /// <summary>Opens the pause menu as its button does.</summary>
+    protected virtual void OpenPauseMenu() => gameUIController?.PauseButtonClicked();
 
-    /// <summary>The return operation on the Hero's current spot, while input is free.</summary>
+    /// <summary>
+    /// The keyboard shortcut of the return button, under the button's own rules: nothing while the button is
+    /// hidden or the display takes no touches, and the tutorial may forbid the return itself. A game scene
+    /// without a heads-up display (a designer's bare scene) returns whenever input is free.
+    /// </summary>
     protected virtual void OnReturnKey()
     {
+        if (gameUIController != null)
+        {
+            if (gameUIController.IsReturnAvailable()) gameUIController.ReturnButtonClicked();
+            return;
+        }
         var hero = roomController?.hero;
         if (hero == null || !hero.CheckTouchable() || hero.curSpot == null) return;
         hero.curSpot.MoveBackward();

@@ -87,9 +87,15 @@ public class Hero : Behaviour, IPointerFallback
 
     /// <summary>
     /// Keeps the heads-up display in step with the flags: enabled when input is free, dimmed or hidden
-    /// otherwise. The display joins the game scene later; until then there is nothing to update.
+    /// otherwise. A room played without a game scene has no display to update.
     /// </summary>
-    protected virtual void UpdateDisplay() { }
+    protected virtual void UpdateDisplay()
+    {
+        var hud = roomController?.gameManager?.gameUIController;
+        if (hud == null) return;
+        if (CheckTouchable()) hud.EnableAll();
+        else hud.DisableAll();
+    }
 
     protected override void OnEnable() => world.pointer.fallback = this;
 

@@ -27,9 +27,12 @@ public class LevelLoader : Behaviour
     public void Load()
     {
         var record = SaveLevelVariables.For(world)?.saveLevelData;
-        if (record == null) Load(NoBools, NoInts, int.MaxValue);
+        if (record == null) LoadFresh();
         else Load(record.progressBool, record.progressInt, record.spot);
     }
+
+    /// <summary>A continued level with nothing saved (no file, or one that could not be read): no restorer runs, the Hero keeps the starting spot.</summary>
+    public void LoadFresh() => Load(NoBools, NoInts, int.MaxValue);
 
     /// <summary>Restores the room from recorded progress tables and a saved spot number.</summary>
     public void Load(IReadOnlyDictionary<string, bool> progressBool, IReadOnlyDictionary<string, int> progressInt, int spot)
@@ -55,7 +58,8 @@ public class LevelLoader : Behaviour
             if (restorer != null && hero != null) restorer.Load(hero);
         }
 
-        // The inventory bar is redrawn here from the restored item list once the heads-up display exists.
+        // The level save has already refilled the item list.
+        HeldItemsAndStars.Of(gameManager)?.SetInventoryContent();
         gameObject.SetActive(false);
     }
 

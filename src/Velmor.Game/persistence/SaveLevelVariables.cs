@@ -43,6 +43,88 @@ public class SaveLevelVariables : Behaviour
         if (d.progressInt == null) d.progressInt = new(); else d.progressInt.Clear();
     }
 
+    /// <summary>The level being played, which the operations without a level argument work on.</summary>
+    public int currentLevel => GameSession.Of(world).level;
+
+    /// <summary>
+    /// A checkpoint: takes the inventory and the stars from the heads-up display (see
+    /// <see cref="HeldItemsAndStars.Of"/>) into the record and writes the current level's file. The tutorial
+    /// is never saved. Without a game scene the record's items and stars are written as they are. False when
+    /// nothing was written (the tutorial, or a write that failed and was logged).
+    /// </summary>
+    public virtual bool Save(GameManager gameManager)
+    {
+        int level = currentLevel;
+        if (level <= 0) return false;
+        var d = saveLevelData ??= new SaveLevelData();
+        var held = HeldItemsAndStars.Of(gameManager);
+        if (held != null)
+        {
+            d.items = held.itemsObtained != null ? new List<int>(held.itemsObtained) : new List<int>();
+            d.stars = held.starsObtained;
+        }
+        return WriteLevelFile(level);
+    }
+
+    /// <summary>
+    /// Reads the current level's file into the record and pours its inventory and stars into the heads-up
+    /// display. True when a saved record was read; false for the tutorial, a level without a file, or a file
+    /// that cannot be read (kept aside and logged by <see cref="ReadLevelFile"/>). On false the record is
+    /// empty and the level starts fresh.
+    /// </summary>
+    public virtual bool Load(GameManager gameManager)
+    {
+        Reset();
+        int level = currentLevel;
+        if (level <= 0) return false;
+        var read = ReadLevelFile(level);
+        if (read == null) return false;
+        saveLevelData = read;
+        var held = HeldItemsAndStars.Of(gameManager);
+        if (held != null)
+        {
+            if (held.itemsObtained == null)
+            {
+                world.log.Error("The heads-up display holds no item list; the saved inventory could not be restored");
+                return true;
+            }
+            held.itemsObtained.Clear();
+            held.itemsObtained.AddRange(read.items);
+            held.starsObtained = read.stars;
+        }
+        return true;
+    }
+
+    /// <summary>Records the number of the spot (a child index under the room's saved spots) to come back to. Memory only.</summary>
+    public virtual void UpdateSpot(int spot) => (saveLevelData ??= new SaveLevelData()).spot = spot;
+
+    /// <summary>Sets or adds a recorded boolean. Memory only: the next checkpoint writes it.</summary>
+    public virtual void UpdateProgressBool(string key, bool value)
+    {
+        if (key == null) return;
+        var d = saveLevelData ??= new SaveLevelData();
+        (d.progressBool ??= new())[key] = value;
+    }
+
+    /// <summary>Sets or adds a recorded integer. Memory only: the next checkpoint writes it.</summary>
+    public virtual void UpdateProgressInt(string key, int value)
+    {
+        if (key == null) return;
+        var d = saveLevelData ??= new SaveLevelData();
+        (d.progressInt ??= new())[key] = value;
+    }
+
+    /// <summary>
+    /// Deletes the current level's file and empties the record (level completed, restarted or started over).
+    /// A file that cannot be deleted is logged.
+    /// </summary>
+    public virtual void RemoveSavedData()
+    {
+        int level = currentLevel;
+        if (level >= FIRST_SAVED_LEVEL && level <= LAST_SAVED_LEVEL) DeleteLevelFile(level);
+        Reset();
+    }
+
     /// <summary>
     /// Writes the record as a level's file. The tutorial and levels outside the saved range have no file.
     /// A failed write (full disk, the installation's number not stored yet) is logged, the previous file
@@ -89,8 +171,9 @@ public class SaveLevelVariables : Behaviour
         }
     }
 
-    /// <summary>Whether the level has a save file; its content is not checked.</summary>
-    public bool HasSaveData(int level) => SaveDisk.For(world).Exists(LevelFilePath(level));
+    /// <summary>Whether the level has a save file; its content is not checked. The tutorial never has one.</summary>
+    public bool HasSaveData(int level) =>
+        level >= FIRST_SAVED_LEVEL && level <= LAST_SAVED_LEVEL && SaveDisk.For(world).Exists(LevelFilePath(level));
 
     /// <summary>Deletes the save of every level that can have one, then empties the record.</summary>
     public virtual void RemoveAllLevelsSavedData()

@@ -42,9 +42,25 @@ public class PressSink : PressLook
     public Vector3 unpressedPos;
     public Vector3 pressedPos;
 
+    /// <summary>
+    /// When given, the object rests where it is placed and sinks by this much, and the two places above are
+    /// taken from that: a button template then sinks right wherever a room puts it.
+    /// </summary>
+    public Vector3? sinkBy;
+
     public override void ShowPressed() => transform.localPosition = pressedPos;
     public override void ShowReleased() => transform.localPosition = unpressedPos;
-    public override void ShowResting() => transform.localPosition = unpressedPos;
+
+    public override void ShowResting()
+    {
+        if (sinkBy is { } depth)
+        {
+            unpressedPos = transform.localPosition;
+            pressedPos = unpressedPos + depth;
+            sinkBy = null;   // taken once, so a copy of a pressed button keeps the places of the original
+        }
+        transform.localPosition = unpressedPos;
+    }
 }
 
 /// <summary>Colours a sprite with <see cref="touchedColor"/> while pressed and <see cref="baseColor"/> otherwise.</summary>

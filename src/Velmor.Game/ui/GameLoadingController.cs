@@ -32,14 +32,19 @@ public class GameLoadingController : Behaviour
         leaving = false;
         ShowCurtain(1f);
         if (loadingIcon != null) loadingIcon.SetActive(false);
-        SaveLevelVariables.For(world)?.Reset();
+        var save = SaveLevelVariables.For(world);
+        save?.Reset();
         if (GameSession.Of(world).isLoad)
         {
-            // The level's file is read back into the record, the inventory and the stars here once the
-            // heads-up display that holds them exists.
+            // The level's file goes into the record, the inventory and the stars first; the room replays it
+            // after. Without the lasting level save (a game scene opened on its own) the loader finds nothing
+            // recorded. A level whose file is missing or unreadable starts fresh at the starting spot: its
+            // empty record must not send the Hero to saved spot 0.
+            bool restored = save == null || save.Load(gameManager);
             var loader = gameManager?.roomController?.levelLoader;
-            if (loader != null) loader.Load();
-            else world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no LevelLoader; the level starts fresh");
+            if (loader == null) world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no LevelLoader; the level starts fresh");
+            else if (restored) loader.Load();
+            else loader.LoadFresh();
         }
         StartRoutine(FadeOut());
     }

@@ -57,6 +57,10 @@ public class RoomReloaderTests
             Directory.CreateDirectory(Path.Combine(resources, "Prefabs"));
             File.Copy(Path.Combine(repo, "Scenes", "Game Scene.json"), Path.Combine(resources, "Scenes", "Game Scene.json"));
             File.Copy(Path.Combine(repo, "Prefabs", "Hero.json"), Path.Combine(resources, "Prefabs", "Hero.json"));
+            // The game scene's heads-up display places its slot template.
+            Directory.CreateDirectory(Path.Combine(resources, "Prefabs", "UI"));
+            foreach (var ui in Directory.GetFiles(Path.Combine(repo, "Prefabs", "UI")))
+                File.Copy(ui, Path.Combine(resources, "Prefabs", "UI", Path.GetFileName(ui)));
             File.WriteAllText(Lamp, LampTemplate);
             File.WriteAllText(RoomPath, RoomFile());
             File.WriteAllText(Path.Combine(resources, "Prefabs", "Unused.json"), LampTemplate.Replace("Lamp", "Vase"));

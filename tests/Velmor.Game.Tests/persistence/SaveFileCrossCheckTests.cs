@@ -54,7 +54,7 @@ public class SaveFileCrossCheckTests
         return code == 0;
     }
 
-    static bool OpenSsl(out string why)
+    internal static bool OpenSsl(out string why)
     {
         var (code, _, err) = Run("openssl", new[] { "kdf", "-help" }, null);
         why = code == 0 ? null : $"openssl 3 is not usable ({err.Trim()})";
@@ -72,7 +72,7 @@ public class SaveFileCrossCheckTests
         return output;
     }
 
-    static byte[] DecryptWithOpenSsl(string file, string password)
+    internal static byte[] DecryptWithOpenSsl(string file, string password)
     {
         var (code, keyText, err) = Run("openssl", new[]
         {

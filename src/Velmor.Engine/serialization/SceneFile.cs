@@ -30,6 +30,12 @@ public sealed class SceneFileException : Exception
 /// </summary>
 public sealed partial class SceneFile
 {
+    /// <summary>
+    /// The most objects one scene or one template may make, counting everything its templates place. A real room
+    /// has a few thousand; the limit stops a template placed inside itself by ten at every level from filling the memory.
+    /// </summary>
+    public const int MaxObjects = 20_000;
+
     internal readonly ObjectNode[] roots;
 
     /// <summary>Every object of the file, parents before their children.</summary>
@@ -109,7 +115,8 @@ public sealed partial class SceneFile
     }
 
     /// <summary>Creates the detached objects, their components and field values. On failure nothing is left behind.</summary>
-    List<GameObject> Build(World world)
+    /// <remarks>Detached objects never wake, so the content check builds files this way to look at them.</remarks>
+    internal List<GameObject> Build(World world)
     {
         var ctx = new BuildContext
         {
