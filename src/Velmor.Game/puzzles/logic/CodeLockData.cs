@@ -6,18 +6,21 @@ namespace Velmor.Game;
 
 /// <summary>
 /// What the code entry locks need of their designer data. The same rules run when a lock is created (it then
-/// logs the first problem and stays inert) and in the content check (which lists every problem with its file,
-/// object and field), so a room that passes the check never meets them at run time.
+/// logs the first problem and stays inert) and in the content check (<see cref="CodeLockDataCheck"/>, which lists
+/// every problem with its file, object and field), so a room that passes the check never meets them at run time.
 /// </summary>
 public static class CodeLockData
 {
-    /// <summary>The first problem of a live lock or indicator, or null.</summary>
+    /// <summary>The first problem of a lock or indicator, or null.</summary>
     public static (string field, string message)? FirstProblem(Component c)
     {
-        foreach (var p in Problems(c.GetType(), name => c.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(c)))
-            return p;
+        foreach (var p in Problems(c)) return p;
         return null;
     }
+
+    /// <summary>Every problem of a lock or indicator.</summary>
+    public static IEnumerable<(string field, string message)> Problems(Component c) =>
+        Problems(c.GetType(), name => c.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(c));
 
     /// <summary>Whether the class has rules here.</summary>
     public static bool Covers(Type type) =>
@@ -88,7 +91,7 @@ public static class CodeLockData
             if (IsEmpty(items[i])) yield return ($"{field}[{i}]", "is empty: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, why, i));
     }
 
-    internal static bool IsEmpty(object v) => v == null || v is SceneOutlineReference { path: null };
+    internal static bool IsEmpty(object v) => v == null;
 
     internal static IReadOnlyList<object> Items(object v)
     {
@@ -98,164 +101,103 @@ public static class CodeLockData
         return list;
     }
 
-    /// <summary>A member of a record, live or as the content check sees it (a map of the written members).</summary>
-    internal static object Member(object record, string name) => record switch
-    {
-        null => null,
-        IReadOnlyDictionary<string, object> written => written.TryGetValue(name, out var v) ? v : DefaultMember(record, name),
-        _ => record.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(record),
-    };
+    internal static object Member(object record, string name) =>
+        record?.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(record);
 
-    // A record written without a member keeps the class's default, which for the key of a preset is "".
-    static object DefaultMember(object record, string name) => name == nameof(IntValueStruct.key) ? "" : null;
-
-    internal static int? Int(object v) => v switch
-    {
-        int i => i, long l => (int)l, short s => s, byte b => b, float f => (int)f, double d => (int)d,
-        _ => null,
-    };
 }
 
 /// <summary>
-/// The content check's side of <see cref="CodeLockData"/>: every code entry lock and its lights in every scene and
-/// template, and what refers to them: the keys' input actions (a code without a picture, a slot the lock does not
-/// have), the checks of a keypad's published positions, lights that do not match the answer, and keys left without
-/// a stand spot in a room. A template may leave the spots to the room that places it.
+/// The content check's side of <see cref="CodeLockData"/>, over the objects built from every scene and template:
+/// every code entry lock and its lights, and what refers to them: the keys' input actions (a code without a
+/// picture, a slot the lock does not have), the checks of a keypad's published positions, lights that do not match
+/// the answer, and keys left without a stand spot in a room. A template may leave the spots to the room that places it.
 /// </summary>
-public sealed class CodeLockDataCheck : IContentRule
+public sealed class CodeLockDataCheck : IBuiltContentRule
 {
-    readonly Dictionary<Type, object> defaults = new();
-
-    public void Check(string file, IReadOnlyList<SceneOutlineNode> objects, List<SceneFileError> problems)
+    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
     {
         bool isScene = file.StartsWith("Scenes/", StringComparison.Ordinal);
-        var byPath = new Dictionary<string, SceneOutlineNode>(StringComparer.Ordinal);
-        foreach (var node in objects) byPath.TryAdd(node.path, node);
-
-        foreach (var node in objects)
-        {
-            if (node.components == null) continue;
-            foreach (var c in node.components)
+        foreach (var root in roots)
+            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
             {
-                var read = Reader(c);
-                void Report(string field, string message) => problems.Add(new SceneFileError(file, node.path, field, $"{c.type.Name}: {message}"));
-
-                if (CodeLockData.Covers(c.type))
-                    foreach (var (field, message) in CodeLockData.Problems(c.type, read)) Report(field, message);
-
-                // A preset past the last cell does no harm at run time, but says the code and the cells disagree.
-                if (typeof(FixedSizeCodeLock).IsAssignableFrom(c.type))
-                {
-                    int cells = CodeLockData.Items(read(nameof(FixedSizeCodeLock.displays))).Count;
-                    foreach (var preset in CodeLockData.Items(read(nameof(RoomObject.intValuesStruct))))
-                        if (CodeLockData.Member(preset, nameof(IntValueStruct.key)) is string key && CodeLockData.SlotPosition(key) is int p && cells > 0 && (p < 1 || p > cells))
-                            Report(nameof(RoomObject.intValuesStruct), $"presets \"{key}\", but the lock has {cells} display cells, so it publishes value1 to value{cells}");
-                }
-
-                if (typeof(EnterFixedSizeCode).IsAssignableFrom(c.type))
-                {
-                    var target = Target<FixedSizeCodeLock>(read(nameof(EnterFixedSizeCode.fixedSizeCodeLock)), byPath, out string at);
-                    if (at == null) Report(nameof(EnterFixedSizeCode.fixedSizeCodeLock), "is empty: the key enters into no lock");
-                    else if (target != null && CodeLockData.Int(read(nameof(EnterFixedSizeCode.code))) is int code && code != FixedSizeCodeLock.DELETE)
-                    {
-                        int pictures = CodeLockData.Items(Reader(target)(nameof(FixedSizeCodeLock.sprites))).Count;
-                        if (code < 0 || code >= pictures)
-                            Report(nameof(EnterFixedSizeCode.code), $"is {code}, but the lock '{at}' has pictures for codes 0 to {pictures - 1} (and -1 deletes)");
-                    }
-                }
-                else if (typeof(EnterSliderFixedSizeCode).IsAssignableFrom(c.type))
-                {
-                    if (CodeLockData.IsEmpty(read(nameof(EnterSliderFixedSizeCode.fixedSizeCodeLock))))
-                        Report(nameof(EnterSliderFixedSizeCode.fixedSizeCodeLock), "is empty: the code is entered into no lock");
-                    var sliders = CodeLockData.Items(read(nameof(EnterSliderFixedSizeCode.sliders)));
-                    if (sliders.Count == 0) Report(nameof(EnterSliderFixedSizeCode.sliders), "is empty: there is nothing to add up");
-                    for (int i = 0; i < sliders.Count; i++)
-                        if (CodeLockData.IsEmpty(sliders[i])) Report($"{nameof(EnterSliderFixedSizeCode.sliders)}[{i}]", "is empty");
-                }
-                else if (typeof(EnterFixedOrderLock).IsAssignableFrom(c.type))
-                {
-                    var target = Target<FixedOrderLock>(read(nameof(EnterFixedOrderLock.fixedOrderLock)), byPath, out string at);
-                    if (at == null) Report(nameof(EnterFixedOrderLock.fixedOrderLock), "is empty: the slot belongs to no lock");
-                    else if (target != null && CodeLockData.Int(read(nameof(EnterFixedOrderLock.pos))) is int pos && pos != FixedOrderLock.RESET)
-                    {
-                        int slots = CodeLockData.Items(Reader(target)(nameof(FixedOrderLock.fixedOrderStructs))).Count;
-                        if (pos < 0 || pos >= slots)
-                            Report(nameof(EnterFixedOrderLock.pos), $"is {pos}, but the lock '{at}' has slots 0 to {slots - 1} (and -1 resets)");
-                    }
-                }
-                else if (typeof(EnterSequence).IsAssignableFrom(c.type))
-                {
-                    if (CodeLockData.IsEmpty(read(nameof(EnterSequence.sequenceLock))))
-                        Report(nameof(EnterSequence.sequenceLock), "is empty: the input goes to no lock");
-                }
-                else if (typeof(UpdateSequenceIndicator).IsAssignableFrom(c.type))
-                {
-                    if (CodeLockData.IsEmpty(read(nameof(UpdateSequenceIndicator.sequenceIndicator))))
-                        Report(nameof(UpdateSequenceIndicator.sequenceIndicator), "is empty: there are no lights to update");
-                }
-                else if (typeof(SequenceIndicator).IsAssignableFrom(c.type))
-                {
-                    var target = Target<SequenceLock>(read(nameof(SequenceIndicator.sequenceLock)), byPath, out string at);
-                    if (target != null)
-                    {
-                        int lights = CodeLockData.Items(read(nameof(SequenceIndicator.sprites))).Count;
-                        int answer = CodeLockData.Items(Reader(target)(nameof(SequenceLock.answerCodes))).Count;
-                        if (lights != answer && lights > 0 && answer > 0)
-                            Report(nameof(SequenceIndicator.sprites), $"has {lights} lights, but the answer of the lock '{at}' has {answer} inputs; it needs one light for each");
-                    }
-                }
-                else if (typeof(CheckInt).IsAssignableFrom(c.type) || typeof(CheckIntRange).IsAssignableFrom(c.type))
-                {
-                    string field = typeof(CheckInt).IsAssignableFrom(c.type) ? nameof(CheckInt.checkIntStructs) : nameof(CheckIntRange.checkIntRangeStructs);
-                    var entries = CodeLockData.Items(read(field));
-                    for (int i = 0; i < entries.Count; i++)
-                    {
-                        var target = Target<FixedSizeCodeLock>(CodeLockData.Member(entries[i], nameof(CheckIntStruct.roomObject)), byPath, out string at);
-                        if (target == null || CodeLockData.Member(entries[i], nameof(CheckIntStruct.key)) is not string key) continue;
-                        if (CodeLockData.SlotPosition(key) is not int p) continue;
-                        int cells = CodeLockData.Items(Reader(target)(nameof(FixedSizeCodeLock.displays))).Count;
-                        if (p < 1 || p > cells)
-                            Report($"{field}[{i}].key", $"names \"{key}\", but the lock '{at}' has {cells} display cells, so it publishes value1 to value{cells}");
-                    }
-                }
-                else if (isScene && typeof(PressControl).IsAssignableFrom(c.type) && CodeLockData.IsEmpty(read(nameof(Device.spot))))
-                {
-                    var owner = LockAbove(node);
-                    if (owner != null && CodeLockData.IsEmpty(Reader(owner.Value.lockComponent)(nameof(Device.spot))))
-                        Report(nameof(Device.spot), $"is empty and so is the spot of the lock '{owner.Value.node.path}': the key never takes a press");
-                }
+                void Report(string field, string message) => problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
+                foreach (var (field, message) in ProblemsOf(c, isScene)) Report(field, message);
             }
-        }
     }
 
-    /// <summary>The nearest code entry lock above a key, if any.</summary>
-    static (SceneOutlineNode node, SceneOutlineComponent lockComponent)? LockAbove(SceneOutlineNode node)
+    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
-        for (var n = node.parent; n != null; n = n.parent)
-            if (n.components?.FirstOrDefault(x => typeof(CodeEntryLock).IsAssignableFrom(x.type)) is { } found) return (n, found);
-        return null;
-    }
+        if (CodeLockData.Covers(c.GetType()))
+            foreach (var p in CodeLockData.Problems(c)) yield return p;
 
-    /// <summary>The component of <typeparamref name="T"/> a written reference names, or null; <paramref name="at"/> is the path, null when empty.</summary>
-    static SceneOutlineComponent Target<T>(object reference, Dictionary<string, SceneOutlineNode> byPath, out string at)
-    {
-        at = (reference as SceneOutlineReference)?.path;
-        if (at == null || !byPath.TryGetValue(at, out var node)) return null;
-        return node.components?.FirstOrDefault(x => typeof(T).IsAssignableFrom(x.type));
-    }
-
-    /// <summary>Reads the fields of an outlined component: as written, else the class's default.</summary>
-    Func<string, object> Reader(SceneOutlineComponent c) => name =>
-    {
-        if (c.written.TryGetValue(name, out var v)) return v;
-        var f = c.type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (f == null) return null;
-        if (!defaults.TryGetValue(c.type, out var instance))
+        switch (c)
         {
-            try { instance = Activator.CreateInstance(c.type); }
-            catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException) { instance = null; }
-            defaults[c.type] = instance;
+            case FixedSizeCodeLock pad:
+                // A preset past the last cell does no harm at run time, but says the code and the cells disagree.
+                int cells = pad.displays?.Length ?? 0;
+                foreach (var preset in pad.intValuesStruct ?? Array.Empty<IntValueStruct>())
+                    if (CodeLockData.SlotPosition(preset?.key) is int p && cells > 0 && (p < 1 || p > cells))
+                        yield return (nameof(RoomObject.intValuesStruct), $"presets \"{preset.key}\", but the lock has {cells} display cells, so it publishes value1 to value{cells}");
+                break;
+            case EnterFixedSizeCode enter:
+                if (enter.fixedSizeCodeLock == null)
+                    yield return (nameof(EnterFixedSizeCode.fixedSizeCodeLock), "is empty: the key enters into no lock");
+                else if (enter.code != FixedSizeCodeLock.DELETE && (enter.code < 0 || enter.code >= (enter.fixedSizeCodeLock.sprites?.Length ?? 0)))
+                    yield return (nameof(EnterFixedSizeCode.code), $"is {enter.code}, but the lock '{enter.fixedSizeCodeLock.gameObject.path}' has pictures for codes 0 to {(enter.fixedSizeCodeLock.sprites?.Length ?? 0) - 1} (and -1 deletes)");
+                break;
+            case EnterSliderFixedSizeCode sum:
+                if (sum.fixedSizeCodeLock == null)
+                    yield return (nameof(EnterSliderFixedSizeCode.fixedSizeCodeLock), "is empty: the code is entered into no lock");
+                if ((sum.sliders?.Length ?? 0) == 0)
+                    yield return (nameof(EnterSliderFixedSizeCode.sliders), "is empty: there is nothing to add up");
+                for (int i = 0; i < (sum.sliders?.Length ?? 0); i++)
+                    if (sum.sliders[i] == null) yield return ($"{nameof(EnterSliderFixedSizeCode.sliders)}[{i}]", "is empty");
+                break;
+            case EnterFixedOrderLock place:
+                int slots = place.fixedOrderLock?.fixedOrderStructs?.Length ?? 0;
+                if (place.fixedOrderLock == null)
+                    yield return (nameof(EnterFixedOrderLock.fixedOrderLock), "is empty: the slot belongs to no lock");
+                else if (place.pos != FixedOrderLock.RESET && (place.pos < 0 || place.pos >= slots))
+                    yield return (nameof(EnterFixedOrderLock.pos), $"is {place.pos}, but the lock '{place.fixedOrderLock.gameObject.path}' has slots 0 to {slots - 1} (and -1 resets)");
+                break;
+            case EnterSequence feed:
+                if (feed.sequenceLock == null) yield return (nameof(EnterSequence.sequenceLock), "is empty: the input goes to no lock");
+                break;
+            case UpdateSequenceIndicator update:
+                if (update.sequenceIndicator == null) yield return (nameof(UpdateSequenceIndicator.sequenceIndicator), "is empty: there are no lights to update");
+                break;
+            case SequenceIndicator lights when lights.sequenceLock != null:
+                int count = lights.sprites?.Length ?? 0, answer = lights.sequenceLock.answerCodes?.Length ?? 0;
+                if (count != answer && count > 0 && answer > 0)
+                    yield return (nameof(SequenceIndicator.sprites), $"has {count} lights, but the answer of the lock '{lights.sequenceLock.gameObject.path}' has {answer} inputs; it needs one light for each");
+                break;
+            case CheckInt check:
+                foreach (var p in PositionChecks(nameof(CheckInt.checkIntStructs), check.checkIntStructs?.Select(e => (e?.roomObject, e?.key)))) yield return p;
+                break;
+            case CheckIntRange range:
+                foreach (var p in PositionChecks(nameof(CheckIntRange.checkIntRangeStructs), range.checkIntRangeStructs?.Select(e => (e?.roomObject, e?.key)))) yield return p;
+                break;
+            case PressControl key when isScene && key.spot == null:
+                var owner = key.gameObject.transform.parent?.gameObject.GetComponentInParent<CodeEntryLock>();
+                if (owner != null && owner.spot == null)
+                    yield return (nameof(Device.spot), $"is empty and so is the spot of the lock '{owner.gameObject.path}': the key never takes a press");
+                break;
         }
-        return instance == null ? null : f.GetValue(instance);
-    };
+    }
+
+    /// <summary>Checks of a keypad's positions past its cells: two cells publish only value1 and value2.</summary>
+    static IEnumerable<(string, string)> PositionChecks(string field, IEnumerable<(RoomObject roomObject, string key)> entries)
+    {
+        int i = 0;
+        foreach (var (target, key) in entries ?? Enumerable.Empty<(RoomObject, string)>())
+        {
+            if (target is FixedSizeCodeLock pad && CodeLockData.SlotPosition(key) is int p)
+            {
+                int cells = pad.displays?.Length ?? 0;
+                if (p < 1 || p > cells)
+                    yield return ($"{field}[{i}].key", $"names \"{key}\", but the lock '{pad.gameObject.path}' has {cells} display cells, so it publishes value1 to value{cells}");
+            }
+            i++;
+        }
+    }
 }
