@@ -156,18 +156,21 @@ public class FixedSizeCodeLockTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 5, "7")]          // the sum is the code
-    [InlineData(-3, 2, "delete")]   // a sum of exactly -1 deletes
-    public void A_slider_code_is_the_sum_of_the_sliders_values(int first, int second, string expected)
+    [InlineData("2,5", "4,7")]    // the sum is the code
+    [InlineData("-3,2", "")]      // a sum of exactly -1 deletes
+    [InlineData("", "4")]         // no sliders: reported, nothing entered and the chain ends
+    public void A_slider_code_is_the_sum_of_the_sliders_values(string values, string codes)
     {
         Build();
         Press("4");
-        var sliders = new[] { room.RoomObject("S1", ints: new[] { ("value", first) }), room.RoomObject("S2", ints: new[] { ("value", second) }) };
+        var sliders = values.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select((v, i) => (RoomObject)room.RoomObject("S" + i, ints: new[] { ("value", int.Parse(v)) })).ToArray();
         var probe = room.Probe("after");
         var enter = room.Add<EnterSliderFixedSizeCode>("Sum", a => { a.fixedSizeCodeLock = keypad; a.sliders = sliders; a.nextActions = new ObjectAction[] { probe }; });
         enter.Execute();
-        Assert.Equal(expected == "delete" ? new List<int>() : new List<int> { 4, 7 }, keypad.codes);
-        Assert.True(room.journal.Ran("after"));
+        Assert.Equal(codes, string.Join(",", keypad.codes));
+        Assert.Equal(values.Length > 0, room.journal.Ran("after"));
+        Assert.Equal(values.Length > 0 ? 0 : 1, room.world.log.errorLines.Count);
     }
 
     public static TheoryData<string, string> BrokenKeypads => new()

@@ -140,8 +140,13 @@ public class EnterSliderFixedSizeCode : ObjectAction
     public override void DoAction()
     {
         if (DataErrors.Missing(fixedSizeCodeLock, this, nameof(fixedSizeCodeLock))) return;
+        if ((sliders?.Length ?? 0) == 0)
+        {
+            DataErrors.Report(this, nameof(sliders), "is empty: there is nothing to add up");
+            return;
+        }
         int sum = 0;
-        for (int i = 0; i < (sliders?.Length ?? 0); i++)
+        for (int i = 0; i < sliders.Length; i++)
         {
             var slider = sliders[i];
             if (DataErrors.Missing(slider, this, $"{nameof(sliders)}[{i}]")) return;
