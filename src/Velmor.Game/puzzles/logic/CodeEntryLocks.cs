@@ -32,8 +32,8 @@ public abstract class CodeEntryLock : Device
     /// <summary>The lock's own preparation, once its data is known to be sound.</summary>
     public virtual void OnStart() { }
 
-    // Rooms wire the spot after a template is placed (and code-built rooms after creation), so the keys take it
-    // once everything is in place, before the first frame.
+    // Code that builds a room may set the spot after the lock was created, so the keys take it once the room is
+    // complete, just before the first frame.
     protected override void Start()
     {
         bool keyWithoutSpot = false;
@@ -48,7 +48,7 @@ public abstract class CodeEntryLock : Device
     }
 
     /// <summary>Whether an input reaches a working lock; an input to an inert lock is dropped (it was reported at creation).</summary>
-    protected bool Accepts => !inert;
+    protected bool accepts => !inert;
 }
 
 /// <summary>
@@ -81,7 +81,7 @@ public class FixedSizeCodeLock : CodeEntryLock
 
     public void EnterCode(int code)
     {
-        if (!Accepts) return;
+        if (!accepts) return;
         if (code == DELETE)
         {
             DeleteCode();
@@ -200,7 +200,7 @@ public class FixedOrderLock : CodeEntryLock
 
     public void EnterShape(int pos)
     {
-        if (!Accepts) return;
+        if (!accepts) return;
         if (pos < 0 || pos >= fixedOrderStructs.Length)
         {
             DataErrors.Report(this, nameof(fixedOrderStructs), $"has no slot {pos} (slots 0 to {fixedOrderStructs.Length - 1} and -1 to reset); the input is ignored");
@@ -217,7 +217,7 @@ public class FixedOrderLock : CodeEntryLock
 
     public void ResetShapes()
     {
-        if (!Accepts) return;
+        if (!accepts) return;
         foreach (var slot in fixedOrderStructs)
         {
             slot.roomObject.intValues[VALUE_KEY] = EMPTY;
@@ -262,7 +262,7 @@ public class SequenceLock : CodeEntryLock
 
     public void EnterCode(int code)
     {
-        if (!Accepts) return;
+        if (!accepts) return;
         codes.Add(code);
         while (codes.Count > answerCodes.Length) codes.RemoveAt(0);
         if (codes.Count < answerCodes.Length) return;
