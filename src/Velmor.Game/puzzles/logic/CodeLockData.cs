@@ -1,5 +1,4 @@
-using System.Collections;
-using System.Reflection;
+using System.Globalization;
 using Velmor.Engine;
 
 namespace Velmor.Game;
@@ -18,63 +17,50 @@ public static class CodeLockData
         return null;
     }
 
-    /// <summary>Every problem of a lock or indicator.</summary>
-    public static IEnumerable<(string field, string message)> Problems(Component c) =>
-        Problems(c.GetType(), name => c.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(c));
-
-    /// <summary>Whether the class has rules here.</summary>
-    public static bool Covers(Type type) =>
-        typeof(FixedSizeCodeLock).IsAssignableFrom(type) || typeof(FixedOrderLock).IsAssignableFrom(type) ||
-        typeof(SequenceLock).IsAssignableFrom(type) || typeof(SequenceIndicator).IsAssignableFrom(type);
-
-    /// <summary>Every problem of the data of one lock (or indicator) of <paramref name="type"/>, whose fields <paramref name="read"/> gives.</summary>
-    public static IEnumerable<(string field, string message)> Problems(Type type, Func<string, object> read)
+    /// <summary>Every problem of the data of a lock or indicator (none for other components).</summary>
+    public static IEnumerable<(string field, string message)> Problems(Component c)
     {
-        if (typeof(FixedSizeCodeLock).IsAssignableFrom(type))
+        switch (c)
         {
-            var cells = Items(read(nameof(FixedSizeCodeLock.displays)));
-            if (cells.Count == 0)
-                yield return (nameof(FixedSizeCodeLock.displays), "has no display cells: the code is as long as there are cells, so it needs at least one");
-            foreach (var p in EmptyEntries(cells, nameof(FixedSizeCodeLock.displays), "every code position needs its display cell")) yield return p;
-            var pictures = Items(read(nameof(FixedSizeCodeLock.sprites)));
-            if (pictures.Count == 0)
-                yield return (nameof(FixedSizeCodeLock.sprites), "has no pictures: code c shows picture c, so no key can enter anything");
-            foreach (var p in EmptyEntries(pictures, nameof(FixedSizeCodeLock.sprites), "code {0} would show nothing")) yield return p;
-        }
-        else if (typeof(FixedOrderLock).IsAssignableFrom(type))
-        {
-            var shapes = Items(read(nameof(FixedOrderLock.sprites)));
-            if (shapes.Count == 0)
-                yield return (nameof(FixedOrderLock.sprites), "has no shapes to hand out");
-            foreach (var p in EmptyEntries(shapes, nameof(FixedOrderLock.sprites), "shape {0} would show nothing")) yield return p;
-            var slots = Items(read(nameof(FixedOrderLock.fixedOrderStructs)));
-            if (slots.Count == 0)
-                yield return (nameof(FixedOrderLock.fixedOrderStructs), "has no slots to put shapes into");
-            for (int i = 0; i < slots.Count; i++)
-            {
-                if (IsEmpty(slots[i]))
+            case FixedSizeCodeLock pad:
+                if ((pad.displays?.Length ?? 0) == 0)
+                    yield return (nameof(pad.displays), "has no display cells: the code is as long as there are cells, so it needs at least one");
+                foreach (var p in EmptyEntries(pad.displays, nameof(pad.displays), "every code position needs its display cell")) yield return p;
+                if ((pad.sprites?.Length ?? 0) == 0)
+                    yield return (nameof(pad.sprites), "has no pictures: code c shows picture c, so no key can enter anything");
+                foreach (var p in EmptyEntries(pad.sprites, nameof(pad.sprites), "code {0} would show nothing")) yield return p;
+                break;
+
+            case FixedOrderLock shapes:
+                if ((shapes.sprites?.Length ?? 0) == 0)
+                    yield return (nameof(shapes.sprites), "has no shapes to hand out");
+                foreach (var p in EmptyEntries(shapes.sprites, nameof(shapes.sprites), "shape {0} would show nothing")) yield return p;
+                var slots = shapes.fixedOrderStructs ?? Array.Empty<FixedOrderStruct>();
+                if (slots.Length == 0)
+                    yield return (nameof(shapes.fixedOrderStructs), "has no slots to put shapes into");
+                for (int i = 0; i < slots.Length; i++)
                 {
-                    yield return ($"{nameof(FixedOrderLock.fixedOrderStructs)}[{i}]", "is empty");
-                    continue;
+                    string at = $"{nameof(shapes.fixedOrderStructs)}[{i}]";
+                    const string why = "is empty: every slot needs the object that records its shape, its picture and its tap collider";
+                    if (slots[i] == null) { yield return (at, "is empty"); continue; }
+                    if (slots[i].roomObject == null) yield return (at + "." + nameof(FixedOrderStruct.roomObject), why);
+                    if (slots[i].renderer == null) yield return (at + "." + nameof(FixedOrderStruct.renderer), why);
+                    if (slots[i].collider == null) yield return (at + "." + nameof(FixedOrderStruct.collider), why);
                 }
-                foreach (var member in new[] { nameof(FixedOrderStruct.roomObject), nameof(FixedOrderStruct.renderer), nameof(FixedOrderStruct.collider) })
-                    if (IsEmpty(Member(slots[i], member)))
-                        yield return ($"{nameof(FixedOrderLock.fixedOrderStructs)}[{i}].{member}", "is empty: every slot needs the object that records its shape, its picture and its tap collider");
-            }
-        }
-        else if (typeof(SequenceLock).IsAssignableFrom(type))
-        {
-            if (Items(read(nameof(SequenceLock.answerCodes))).Count == 0)
-                yield return (nameof(SequenceLock.answerCodes), "is empty: a lock without an answer would open on every input");
-        }
-        else if (typeof(SequenceIndicator).IsAssignableFrom(type))
-        {
-            if (IsEmpty(read(nameof(SequenceIndicator.sequenceLock))))
-                yield return (nameof(SequenceIndicator.sequenceLock), "is empty: the lights have no lock to show");
-            var lights = Items(read(nameof(SequenceIndicator.sprites)));
-            if (lights.Count == 0)
-                yield return (nameof(SequenceIndicator.sprites), "has no lights");
-            foreach (var p in EmptyEntries(lights, nameof(SequenceIndicator.sprites), "light {0} has no sprite renderer")) yield return p;
+                break;
+
+            case SequenceLock sequence:
+                if ((sequence.answerCodes?.Length ?? 0) == 0)
+                    yield return (nameof(sequence.answerCodes), "is empty: a lock without an answer would open on every input");
+                break;
+
+            case SequenceIndicator lights:
+                if (lights.sequenceLock == null)
+                    yield return (nameof(lights.sequenceLock), "is empty: the lights have no lock to show");
+                if ((lights.sprites?.Length ?? 0) == 0)
+                    yield return (nameof(lights.sprites), "has no lights");
+                foreach (var p in EmptyEntries(lights.sprites, nameof(lights.sprites), "light {0} has no sprite renderer")) yield return p;
+                break;
         }
     }
 
@@ -82,28 +68,14 @@ public static class CodeLockData
     public static int? SlotPosition(string key)
     {
         if (key == null || !key.StartsWith(Device.VALUE_KEY, StringComparison.Ordinal) || key.Length == Device.VALUE_KEY.Length) return null;
-        return int.TryParse(key.AsSpan(Device.VALUE_KEY.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p) ? p : null;
+        return int.TryParse(key.AsSpan(Device.VALUE_KEY.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : null;
     }
 
-    static IEnumerable<(string, string)> EmptyEntries(IReadOnlyList<object> items, string field, string why)
+    static IEnumerable<(string, string)> EmptyEntries<T>(T[] items, string field, string why) where T : class
     {
-        for (int i = 0; i < items.Count; i++)
-            if (IsEmpty(items[i])) yield return ($"{field}[{i}]", "is empty: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, why, i));
+        for (int i = 0; i < (items?.Length ?? 0); i++)
+            if (items[i] == null) yield return ($"{field}[{i}]", "is empty: " + string.Format(CultureInfo.InvariantCulture, why, i));
     }
-
-    internal static bool IsEmpty(object v) => v == null;
-
-    internal static IReadOnlyList<object> Items(object v)
-    {
-        var list = new List<object>();
-        if (v is IEnumerable e and not string)
-            foreach (var item in e) list.Add(item);
-        return list;
-    }
-
-    internal static object Member(object record, string name) =>
-        record?.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(record);
-
 }
 
 /// <summary>
@@ -127,8 +99,7 @@ public sealed class CodeLockDataCheck : IBuiltContentRule
 
     static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
-        if (CodeLockData.Covers(c.GetType()))
-            foreach (var p in CodeLockData.Problems(c)) yield return p;
+        foreach (var p in CodeLockData.Problems(c)) yield return p;
 
         switch (c)
         {
