@@ -53,7 +53,7 @@ public sealed class LaunchOptions
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
     public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
 
-    public const string Usage =
+    public const string USAGE =
         "Usage: Velmor [options]\n" +
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder; its \"Designer\" subfolder for --room)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +

@@ -34,7 +34,7 @@ public sealed partial class SceneFile
     /// The most objects one scene or one template may make, counting everything its templates place. A real room
     /// has a few thousand; the limit stops a template placed inside itself by ten at every level from filling the memory.
     /// </summary>
-    public const int MaxObjects = 20_000;
+    public const int MAX_OBJECTS = 20_000;
 
     internal readonly ObjectNode[] roots;
 

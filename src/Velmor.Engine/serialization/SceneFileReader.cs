@@ -184,7 +184,7 @@ internal sealed class SceneFileReader
         if (TryGet(props, "name", out var nameEl))
         {
             if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
-            else Error(parent, slot + ".name", $"an object name must be {NameRule}, found {Found(nameEl)}");
+            else Error(parent, slot + ".name", $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         else Error(parent, slot, "the object has no \"name\"");
         name ??= "<" + slot + ">";
@@ -257,7 +257,7 @@ internal sealed class SceneFileReader
         {
             case "name":
                 if (value.ValueKind == JsonValueKind.String && IsValidName(value.GetString())) node.name = value.GetString();
-                else Error(node, label, $"an object name must be {NameRule}, found {Found(value)}");
+                else Error(node, label, $"an object name must be {NAME_RULE}, found {Found(value)}");
                 return true;
             case "tag":
                 if (value.ValueKind == JsonValueKind.String && value.GetString().Length > 0) node.tag = value.GetString();
@@ -359,7 +359,7 @@ internal sealed class SceneFileReader
     // "." and ".." are the steps of relative references, so no object may be called that.
     static bool IsValidName(string name) => !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0 && name is not ("." or "..");
 
-    const string NameRule = "a non-empty string without '/' (and not \".\" or \"..\")";
+    const string NAME_RULE = "a non-empty string without '/' (and not \".\" or \"..\")";
 
     void ReadShorthands(List<(string key, JsonElement value)> props, ObjectNode node)
     {
@@ -689,7 +689,7 @@ internal sealed class SceneFileReader
         if (TryGet(props, nameKey, out var nameEl))
         {
             if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
-            else Error(owner, field + "." + nameKey, $"an object name must be {NameRule}, found {Found(nameEl)}");
+            else Error(owner, field + "." + nameKey, $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         var child = new ObjectNode { name = name, parent = owner, isInline = true };
         Count(owner, field, 1, null);
@@ -789,9 +789,9 @@ internal sealed class SceneFileReader
             return null;
         }
         // Every level of templates is a level of the reader's recursion; a chain this long is a mistake anyway.
-        if (templateChain.Count >= MaxTemplateNesting)
+        if (templateChain.Count >= MAX_TEMPLATE_NESTING)
         {
-            Error(owner, field, $"templates are placed inside each other more than {MaxTemplateNesting} deep (templates in the chain: {ChainText()})");
+            Error(owner, field, $"templates are placed inside each other more than {MAX_TEMPLATE_NESTING} deep (templates in the chain: {ChainText()})");
             return null;
         }
         // A broken template placed many times is read once per file: each read of a template that breaks
@@ -842,10 +842,10 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>How deep templates may be placed inside templates.</summary>
-    internal const int MaxTemplateNesting = 16;
+    internal const int MAX_TEMPLATE_NESTING = 16;
 
     /// <summary>The budget; only benchmarks that measure larger files raise it.</summary>
-    internal static int objectBudget = SceneFile.MaxObjects;
+    internal static int objectBudget = SceneFile.MAX_OBJECTS;
 
     /// <summary>A copy of the template's single root; the placing object gives it its name and, where written, its pose.</summary>
     ObjectNode PlaceTemplate(string path, ObjectNode probe)

@@ -10,7 +10,7 @@ namespace Velmor.Engine;
 internal sealed class ObjectNode
 {
     public string name;
-    public string tag = GameObject.DefaultTag;
+    public string tag = GameObject.DEFAULT_TAG;
     public int layer;
     public bool active = true;
     public Vector3 position;
