@@ -4,34 +4,81 @@ using Velmor.Engine;
 namespace Velmor.Game;
 
 /// <summary>
-/// A wheel on detent angles that drives a slider: circled, it turns between its first and last angle and the
-/// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and
-/// the detent's index is published (and logged). A continued level puts both back on the saved detent.
+/// The base of a turned part on detent angles that drives a slider: turned between its first and last angle, the
+/// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and the
+/// detent's index is published (and logged). A member reads the turn and names its own axis and angle lists.
 /// </summary>
-[StartsFromValue(nameof(wheelClamps))]
-public class WheelSlide : DetentDevice
+public abstract class TurnSlideDevice : DetentDevice
 {
-    public Axis wheelOrientation = Axis.Z;
     public Axis sliderOrientation;
-    [Detents] public float[] wheelClamps = Array.Empty<float>();
-    [SameLength(nameof(wheelClamps))] public float[] sliderClamps = Array.Empty<float>();
     public float rotationSpeed = 1f;
-    public float rotationMagnitude;
     public float rotationValue;
     public float sliderPositionValue;
     [Required] public Transform targetSlider;
-    public float targetWheelRotationValue;
     public Vector3 targetSliderPosition;
 
-    protected override bool readsCircle => true;
+    /// <summary>The axis this part turns about.</summary>
+    protected abstract Axis turnAxis { get; }
+
+    /// <summary>This part's detent angles.</summary>
+    protected abstract float[] angles { get; }
+
+    /// <summary>The slider's detent positions, one for each angle.</summary>
+    protected abstract float[] positions { get; }
+
+    /// <summary>The angle this part settles to.</summary>
+    protected abstract ref float targetAngle { get; }
 
     protected override void OnDataChecked()
     {
         int v = startingDetent;
-        rotationValue = targetWheelRotationValue = wheelClamps[v];
-        sliderPositionValue = sliderClamps[v];
+        rotationValue = targetAngle = angles[v];
+        sliderPositionValue = positions[v];
         targetSliderPosition = targetSlider.localPosition;
     }
+
+    /// <summary>Adds this frame's turn (already scaled and flipped) and moves the slider with it.</summary>
+    protected void Turn(float by)
+    {
+        rotationValue += by;
+        // The slider follows the angle itself, not its distance from the first detent.
+        sliderPositionValue = Coupling.Follow(ref rotationValue, angles, positions, origin: 0f);
+        transform.localEulerAngles = About(turnAxis, rotationValue);
+        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(angles, rotationValue);
+        targetAngle = angles[k];
+        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, positions[k]);
+        world.log.Write($"Int Value : {k}");
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetAngle, f);
+        transform.localEulerAngles = About(turnAxis, rotationValue);
+        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+    }
+}
+
+/// <summary>A wheel on detent angles, turned by circling it, that drives a slider; a continued level puts both back on the saved detent.</summary>
+[StartsFromValue(nameof(wheelClamps))]
+public class WheelSlide : TurnSlideDevice
+{
+    public Axis wheelOrientation = Axis.Z;
+    [Detents] public float[] wheelClamps = Array.Empty<float>();
+    [SameLength(nameof(wheelClamps))] public float[] sliderClamps = Array.Empty<float>();
+    public float rotationMagnitude;
+    public float targetWheelRotationValue;
+
+    protected override bool readsCircle => true;
+    protected override Axis turnAxis => wheelOrientation;
+    protected override float[] angles => wheelClamps;
+    protected override float[] positions => sliderClamps;
+    protected override ref float targetAngle => ref targetWheelRotationValue;
 
     public override void OnLoad(int value)
     {
@@ -47,98 +94,29 @@ public class WheelSlide : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
-        rotationValue += rotationMagnitude * flip;
-        float w0 = wheelClamps[0], w1 = wheelClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
-        sliderPositionValue = s0 + rotationValue / (w1 - w0) * MathF.Abs(s1 - s0);
-        if (rotationValue < w0)
-        {
-            rotationValue = w0;
-            sliderPositionValue = s0;
-        }
-        else if (rotationValue > wheelClamps[^1])
-        {
-            rotationValue = wheelClamps[^1];
-            sliderPositionValue = sliderClamps[^1];
-        }
-        transform.localEulerAngles = About(wheelOrientation, rotationValue);
-        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(wheelClamps, rotationValue);
-        targetWheelRotationValue = wheelClamps[k];
-        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
-        world.log.Write($"Int Value : {k}");
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
-        transform.localEulerAngles = About(wheelOrientation, rotationValue);
-        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+        Turn(rotationMagnitude * flip);
     }
 }
 
 /// <summary>A pillar on detent angles, turned by a straight drag, that drives a slider as <see cref="WheelSlide"/> does.</summary>
 [StartsFromValue(nameof(pillarClamps))]
-public class PillarSlide : DetentDevice
+public class PillarSlide : TurnSlideDevice
 {
     public Axis pillarOrientation = Axis.Y;
-    public Axis sliderOrientation;
     public bool isRotateDirHorizontal = true;
     [Detents] public float[] pillarClamps = Array.Empty<float>();
     [SameLength(nameof(pillarClamps))] public float[] sliderClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
-    public float rotationValue;
-    public float sliderPositionValue;
-    [Required] public Transform targetSlider;
     public float targetPillarRotationValue;
-    public Vector3 targetSliderPosition;
 
-    protected override void OnDataChecked()
-    {
-        int v = startingDetent;
-        rotationValue = targetPillarRotationValue = pillarClamps[v];
-        sliderPositionValue = sliderClamps[v];
-        targetSliderPosition = targetSlider.localPosition;
-    }
+    protected override Axis turnAxis => pillarOrientation;
+    protected override float[] angles => pillarClamps;
+    protected override float[] positions => sliderClamps;
+    protected override ref float targetAngle => ref targetPillarRotationValue;
 
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
-        rotationValue += delta * flip * frameTime * rotationSpeed;
-        float p0 = pillarClamps[0], p1 = pillarClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
-        sliderPositionValue = s0 + rotationValue / (p1 - p0) * MathF.Abs(s1 - s0);
-        if (rotationValue < p0)
-        {
-            rotationValue = p0;
-            sliderPositionValue = s0;
-        }
-        else if (rotationValue > pillarClamps[^1])
-        {
-            rotationValue = pillarClamps[^1];
-            sliderPositionValue = sliderClamps[^1];
-        }
-        transform.localEulerAngles = About(pillarOrientation, rotationValue);
-        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(pillarClamps, rotationValue);
-        targetPillarRotationValue = pillarClamps[k];
-        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
-        world.log.Write($"Int Value : {k}");
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetPillarRotationValue, f);
-        transform.localEulerAngles = About(pillarOrientation, rotationValue);
-        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+        Turn(delta * flip * frameTime * rotationSpeed);
     }
 }
 
