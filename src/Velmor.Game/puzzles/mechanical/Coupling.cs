@@ -3,8 +3,7 @@ namespace Velmor.Game;
 /// <summary>
 /// Two parts on matching detents: a driver the player moves and a follower that moves with it. Between the end
 /// detents the follower keeps to the spacing of the first two detents of each list, and grows as the driver
-/// rises whichever way the follower's own list runs; past an end, both are held on their own end detents, so the
-/// pair never shows a state its detents do not have.
+/// rises whichever way the follower's own list runs; past an end, both are held on their own end detents.
 /// </summary>
 public static class Coupling
 {

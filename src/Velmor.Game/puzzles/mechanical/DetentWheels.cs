@@ -6,7 +6,7 @@ namespace Velmor.Game;
 /// <summary>
 /// The base of a turned part on detent angles that drives a slider: turned between its first and last angle, the
 /// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and the
-/// detent's index is published (and logged). A member reads the turn and names its own axis and angle lists.
+/// detent's index is published (and logged). Each member reads the turn its own way and names its axis and lists.
 /// </summary>
 public abstract class TurnSlideDevice : DetentDevice
 {
@@ -121,21 +121,57 @@ public class PillarSlide : TurnSlideDevice
 }
 
 /// <summary>
+/// The base of the turned controls held between their first and last detent angle, resting on the nearest one.
+/// Each member reads the turn its own way and names its angle list and settle target.
+/// </summary>
+public abstract class LimitDevice : DetentDevice
+{
+    public Axis orientation = Axis.Z;
+    public float rotationSpeed = 1f;
+    public float rotationValue;
+
+    /// <summary>This part's detent angles.</summary>
+    protected abstract float[] angles { get; }
+
+    /// <summary>The angle this part settles to.</summary>
+    protected abstract ref float targetAngle { get; }
+
+    /// <summary>Adds this frame's turn (already scaled and flipped), held between the end detents, and shows it.</summary>
+    protected void Turn(float by)
+    {
+        rotationValue = Math.Clamp(rotationValue + by, angles[0], angles[^1]);
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(angles, rotationValue);
+        targetAngle = angles[k];
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetAngle, f);
+        transform.localEulerAngles = About(orientation, rotationValue);
+    }
+}
+
+/// <summary>
 /// A wheel on detent angles between its first and last; it runs <see cref="rotateActions"/> in every frame of a
 /// drag, also while pinned at a limit.
 /// </summary>
 [StartsFromValue(nameof(wheelClamps))]
-public class WheelLimit : DetentDevice
+public class WheelLimit : LimitDevice
 {
-    public Axis orientation = Axis.Z;
     [Detents] public float[] wheelClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
     public float rotationMagnitude;
-    public float rotationValue;
     public float targetWheelRotationValue;
     public ObjectAction[] rotateActions = Array.Empty<ObjectAction>();
 
     protected override bool readsCircle => true;
+    protected override float[] angles => wheelClamps;
+    protected override ref float targetAngle => ref targetWheelRotationValue;
 
     public void RotateAction() => ObjectAction.Run(rotateActions, this, nameof(rotateActions));
 
@@ -144,34 +180,22 @@ public class WheelLimit : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
-        rotationValue = Math.Clamp(rotationValue + rotationMagnitude * flip, wheelClamps[0], wheelClamps[^1]);
-        transform.localEulerAngles = About(orientation, rotationValue);
+        Turn(rotationMagnitude * flip);
         RotateAction();
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(wheelClamps, rotationValue);
-        targetWheelRotationValue = wheelClamps[k];
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
-        transform.localEulerAngles = About(orientation, rotationValue);
     }
 }
 
 /// <summary>A pillar on detent angles between its first and last, turned by a straight drag; a continued level puts it back on the saved detent.</summary>
-public class PillarLimit : DetentDevice
+public class PillarLimit : LimitDevice
 {
-    public Axis orientation = Axis.Y;
     public bool isRotateDirHorizontal = true;
     [Detents] public float[] pillarClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
-    public float rotationValue;
     public float targetRotationValue;
+
+    public PillarLimit() => orientation = Axis.Y;
+
+    protected override float[] angles => pillarClamps;
+    protected override ref float targetAngle => ref targetRotationValue;
 
     public override void OnLoad(int value)
     {
@@ -184,21 +208,7 @@ public class PillarLimit : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
-        rotationValue = Math.Clamp(rotationValue + delta * flip * frameTime * rotationSpeed, pillarClamps[0], pillarClamps[^1]);
-        transform.localEulerAngles = About(orientation, rotationValue);
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(pillarClamps, rotationValue);
-        targetRotationValue = pillarClamps[k];
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetRotationValue, f);
-        transform.localEulerAngles = About(orientation, rotationValue);
+        Turn(delta * flip * frameTime * rotationSpeed);
     }
 }
 
