@@ -117,19 +117,8 @@ public class SlideSlide : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isDirHorizontal, SLIDE_UNITS);
-        float s0 = slider1Clamps[0], s1 = slider1Clamps[1], a0 = slider2Clamps[0], a1 = slider2Clamps[1];
         sliderPosition1Value += delta * frameTime * moveSpeed;
-        sliderPosition2Value = a0 + MathF.Abs(sliderPosition1Value - s0) / MathF.Abs(s1 - s0) * MathF.Abs(a1 - a0);
-        if (sliderPosition1Value < s0)
-        {
-            sliderPosition1Value = s0;
-            sliderPosition2Value = a0;
-        }
-        else if (sliderPosition1Value > slider1Clamps[^1])
-        {
-            sliderPosition1Value = slider1Clamps[^1];
-            sliderPosition2Value = slider2Clamps[^1];
-        }
+        sliderPosition2Value = Coupling.Follow(ref sliderPosition1Value, slider1Clamps, slider2Clamps, origin: slider1Clamps[0]);
         transform.localPosition = transform.localPosition.With(slider1Orientation, sliderPosition1Value);
         targetSlider.localPosition = targetSlider.localPosition.With(slider2Orientation, sliderPosition2Value);
     }
@@ -181,19 +170,8 @@ public class SlideWheel : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isDirHorizontal, SLIDE_UNITS);
-        float s0 = sliderClamps[0], s1 = sliderClamps[1], w0 = wheelClamps[0], w1 = wheelClamps[1];
         sliderPositionValue += delta * frameTime * moveSpeed;
-        rotationValue = w0 + (sliderPositionValue - s0) / (s1 - s0) * MathF.Abs(w1 - w0);
-        if (sliderPositionValue < s0)
-        {
-            sliderPositionValue = s0;
-            rotationValue = w0;
-        }
-        else if (sliderPositionValue > sliderClamps[^1])
-        {
-            sliderPositionValue = sliderClamps[^1];
-            rotationValue = wheelClamps[^1];
-        }
+        rotationValue = Coupling.Follow(ref sliderPositionValue, sliderClamps, wheelClamps, origin: sliderClamps[0]);
         transform.localPosition = transform.localPosition.With(sliderOrientation, sliderPositionValue);
         targetWheel.localEulerAngles = About(wheelOrientation, rotationValue);
     }

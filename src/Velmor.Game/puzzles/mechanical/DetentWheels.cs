@@ -4,34 +4,81 @@ using Velmor.Engine;
 namespace Velmor.Game;
 
 /// <summary>
-/// A wheel on detent angles that drives a slider: circled, it turns between its first and last angle and the
-/// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and
-/// the detent's index is published (and logged). A continued level puts both back on the saved detent.
+/// The base of a turned part on detent angles that drives a slider: turned between its first and last angle, the
+/// slider moves with it at the spacing of the first two detents; released, both rest on matching detents and the
+/// detent's index is published (and logged). Each member reads the turn its own way and names its axis and lists.
 /// </summary>
-[StartsFromValue(nameof(wheelClamps))]
-public class WheelSlide : DetentDevice
+public abstract class TurnSlideDevice : DetentDevice
 {
-    public Axis wheelOrientation = Axis.Z;
     public Axis sliderOrientation;
-    [Detents] public float[] wheelClamps = Array.Empty<float>();
-    [SameLength(nameof(wheelClamps))] public float[] sliderClamps = Array.Empty<float>();
     public float rotationSpeed = 1f;
-    public float rotationMagnitude;
     public float rotationValue;
     public float sliderPositionValue;
     [Required] public Transform targetSlider;
-    public float targetWheelRotationValue;
     public Vector3 targetSliderPosition;
 
-    protected override bool readsCircle => true;
+    /// <summary>The axis this part turns about.</summary>
+    protected abstract Axis turnAxis { get; }
+
+    /// <summary>This part's detent angles.</summary>
+    protected abstract float[] angles { get; }
+
+    /// <summary>The slider's detent positions, one for each angle.</summary>
+    protected abstract float[] positions { get; }
+
+    /// <summary>The angle this part settles to.</summary>
+    protected abstract ref float targetAngle { get; }
 
     protected override void OnDataChecked()
     {
         int v = startingDetent;
-        rotationValue = targetWheelRotationValue = wheelClamps[v];
-        sliderPositionValue = sliderClamps[v];
+        rotationValue = targetAngle = angles[v];
+        sliderPositionValue = positions[v];
         targetSliderPosition = targetSlider.localPosition;
     }
+
+    /// <summary>Adds this frame's turn (already scaled and flipped) and moves the slider with it.</summary>
+    protected void Turn(float by)
+    {
+        rotationValue += by;
+        // The slider follows the angle itself, not its distance from the first detent.
+        sliderPositionValue = Coupling.Follow(ref rotationValue, angles, positions, origin: 0f);
+        transform.localEulerAngles = About(turnAxis, rotationValue);
+        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+    }
+
+    protected override int Release()
+    {
+        int k = Detents.Nearest(angles, rotationValue);
+        targetAngle = angles[k];
+        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, positions[k]);
+        world.log.Write($"Int Value : {k}");
+        return k;
+    }
+
+    protected override void SettleStep(float f)
+    {
+        rotationValue = Detents.Approach(rotationValue, targetAngle, f);
+        transform.localEulerAngles = About(turnAxis, rotationValue);
+        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+    }
+}
+
+/// <summary>A wheel on detent angles, turned by circling it, that drives a slider; a continued level puts both back on the saved detent.</summary>
+[StartsFromValue(nameof(wheelClamps))]
+public class WheelSlide : TurnSlideDevice
+{
+    public Axis wheelOrientation = Axis.Z;
+    [Detents] public float[] wheelClamps = Array.Empty<float>();
+    [SameLength(nameof(wheelClamps))] public float[] sliderClamps = Array.Empty<float>();
+    public float rotationMagnitude;
+    public float targetWheelRotationValue;
+
+    protected override bool readsCircle => true;
+    protected override Axis turnAxis => wheelOrientation;
+    protected override float[] angles => wheelClamps;
+    protected override float[] positions => sliderClamps;
+    protected override ref float targetAngle => ref targetWheelRotationValue;
 
     public override void OnLoad(int value)
     {
@@ -47,98 +94,66 @@ public class WheelSlide : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
-        rotationValue += rotationMagnitude * flip;
-        float w0 = wheelClamps[0], w1 = wheelClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
-        sliderPositionValue = s0 + rotationValue / (w1 - w0) * MathF.Abs(s1 - s0);
-        if (rotationValue < w0)
-        {
-            rotationValue = w0;
-            sliderPositionValue = s0;
-        }
-        else if (rotationValue > wheelClamps[^1])
-        {
-            rotationValue = wheelClamps[^1];
-            sliderPositionValue = sliderClamps[^1];
-        }
-        transform.localEulerAngles = About(wheelOrientation, rotationValue);
-        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(wheelClamps, rotationValue);
-        targetWheelRotationValue = wheelClamps[k];
-        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
-        world.log.Write($"Int Value : {k}");
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
-        transform.localEulerAngles = About(wheelOrientation, rotationValue);
-        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+        Turn(rotationMagnitude * flip);
     }
 }
 
 /// <summary>A pillar on detent angles, turned by a straight drag, that drives a slider as <see cref="WheelSlide"/> does.</summary>
 [StartsFromValue(nameof(pillarClamps))]
-public class PillarSlide : DetentDevice
+public class PillarSlide : TurnSlideDevice
 {
     public Axis pillarOrientation = Axis.Y;
-    public Axis sliderOrientation;
     public bool isRotateDirHorizontal = true;
     [Detents] public float[] pillarClamps = Array.Empty<float>();
     [SameLength(nameof(pillarClamps))] public float[] sliderClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
-    public float rotationValue;
-    public float sliderPositionValue;
-    [Required] public Transform targetSlider;
     public float targetPillarRotationValue;
-    public Vector3 targetSliderPosition;
 
-    protected override void OnDataChecked()
-    {
-        int v = startingDetent;
-        rotationValue = targetPillarRotationValue = pillarClamps[v];
-        sliderPositionValue = sliderClamps[v];
-        targetSliderPosition = targetSlider.localPosition;
-    }
+    protected override Axis turnAxis => pillarOrientation;
+    protected override float[] angles => pillarClamps;
+    protected override float[] positions => sliderClamps;
+    protected override ref float targetAngle => ref targetPillarRotationValue;
 
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
-        rotationValue += delta * flip * frameTime * rotationSpeed;
-        float p0 = pillarClamps[0], p1 = pillarClamps[1], s0 = sliderClamps[0], s1 = sliderClamps[1];
-        sliderPositionValue = s0 + rotationValue / (p1 - p0) * MathF.Abs(s1 - s0);
-        if (rotationValue < p0)
-        {
-            rotationValue = p0;
-            sliderPositionValue = s0;
-        }
-        else if (rotationValue > pillarClamps[^1])
-        {
-            rotationValue = pillarClamps[^1];
-            sliderPositionValue = sliderClamps[^1];
-        }
-        transform.localEulerAngles = About(pillarOrientation, rotationValue);
-        targetSlider.localPosition = targetSlider.localPosition.With(sliderOrientation, sliderPositionValue);
+        Turn(delta * flip * frameTime * rotationSpeed);
+    }
+}
+
+/// <summary>
+/// The base of the turned controls held between their first and last detent angle, resting on the nearest one.
+/// Each member reads the turn its own way and names its angle list and settle target.
+/// </summary>
+public abstract class LimitDevice : DetentDevice
+{
+    public Axis orientation = Axis.Z;
+    public float rotationSpeed = 1f;
+    public float rotationValue;
+
+    /// <summary>This part's detent angles.</summary>
+    protected abstract float[] angles { get; }
+
+    /// <summary>The angle this part settles to.</summary>
+    protected abstract ref float targetAngle { get; }
+
+    /// <summary>Adds this frame's turn (already scaled and flipped), held between the end detents, and shows it.</summary>
+    protected void Turn(float by)
+    {
+        rotationValue = Math.Clamp(rotationValue + by, angles[0], angles[^1]);
+        transform.localEulerAngles = About(orientation, rotationValue);
     }
 
     protected override int Release()
     {
-        int k = Detents.Nearest(pillarClamps, rotationValue);
-        targetPillarRotationValue = pillarClamps[k];
-        targetSliderPosition = targetSlider.localPosition.With(sliderOrientation, sliderClamps[k]);
-        world.log.Write($"Int Value : {k}");
+        int k = Detents.Nearest(angles, rotationValue);
+        targetAngle = angles[k];
         return k;
     }
 
     protected override void SettleStep(float f)
     {
-        rotationValue = Detents.Approach(rotationValue, targetPillarRotationValue, f);
-        transform.localEulerAngles = About(pillarOrientation, rotationValue);
-        targetSlider.localPosition = Detents.Approach(targetSlider.localPosition, targetSliderPosition, f);
+        rotationValue = Detents.Approach(rotationValue, targetAngle, f);
+        transform.localEulerAngles = About(orientation, rotationValue);
     }
 }
 
@@ -147,17 +162,16 @@ public class PillarSlide : DetentDevice
 /// drag, also while pinned at a limit.
 /// </summary>
 [StartsFromValue(nameof(wheelClamps))]
-public class WheelLimit : DetentDevice
+public class WheelLimit : LimitDevice
 {
-    public Axis orientation = Axis.Z;
     [Detents] public float[] wheelClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
     public float rotationMagnitude;
-    public float rotationValue;
     public float targetWheelRotationValue;
     public ObjectAction[] rotateActions = Array.Empty<ObjectAction>();
 
     protected override bool readsCircle => true;
+    protected override float[] angles => wheelClamps;
+    protected override ref float targetAngle => ref targetWheelRotationValue;
 
     public void RotateAction() => ObjectAction.Run(rotateActions, this, nameof(rotateActions));
 
@@ -166,34 +180,22 @@ public class WheelLimit : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         rotationMagnitude = ReadCircle(e.position) * frameTime * rotationSpeed;
-        rotationValue = Math.Clamp(rotationValue + rotationMagnitude * flip, wheelClamps[0], wheelClamps[^1]);
-        transform.localEulerAngles = About(orientation, rotationValue);
+        Turn(rotationMagnitude * flip);
         RotateAction();
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(wheelClamps, rotationValue);
-        targetWheelRotationValue = wheelClamps[k];
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetWheelRotationValue, f);
-        transform.localEulerAngles = About(orientation, rotationValue);
     }
 }
 
 /// <summary>A pillar on detent angles between its first and last, turned by a straight drag; a continued level puts it back on the saved detent.</summary>
-public class PillarLimit : DetentDevice
+public class PillarLimit : LimitDevice
 {
-    public Axis orientation = Axis.Y;
     public bool isRotateDirHorizontal = true;
     [Detents] public float[] pillarClamps = Array.Empty<float>();
-    public float rotationSpeed = 1f;
-    public float rotationValue;
     public float targetRotationValue;
+
+    public PillarLimit() => orientation = Axis.Y;
+
+    protected override float[] angles => pillarClamps;
+    protected override ref float targetAngle => ref targetRotationValue;
 
     public override void OnLoad(int value)
     {
@@ -206,21 +208,7 @@ public class PillarLimit : DetentDevice
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isRotateDirHorizontal, TURN_UNITS);
-        rotationValue = Math.Clamp(rotationValue + delta * flip * frameTime * rotationSpeed, pillarClamps[0], pillarClamps[^1]);
-        transform.localEulerAngles = About(orientation, rotationValue);
-    }
-
-    protected override int Release()
-    {
-        int k = Detents.Nearest(pillarClamps, rotationValue);
-        targetRotationValue = pillarClamps[k];
-        return k;
-    }
-
-    protected override void SettleStep(float f)
-    {
-        rotationValue = Detents.Approach(rotationValue, targetRotationValue, f);
-        transform.localEulerAngles = About(orientation, rotationValue);
+        Turn(delta * flip * frameTime * rotationSpeed);
     }
 }
 
