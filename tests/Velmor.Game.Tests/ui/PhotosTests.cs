@@ -92,7 +92,7 @@ public sealed class PhotosTests : IDisposable
     }
 
     [Fact]
-    public void A_photo_whose_file_has_vanished_is_not_deleted_from_the_viewer()
+    public void A_photo_whose_file_has_vanished_is_not_deleted_from_the_viewer_and_the_back_key_closes_it()
     {
         TakePhoto();
         File.Delete(photos.photos[0].filePath);
@@ -100,6 +100,10 @@ public sealed class PhotosTests : IDisposable
         game.host.TapButton("Photos/Panel/Delete");
         Assert.Single(photos.photos);
         Assert.True(photos.panel.activeSelf);
+
+        game.host.TapKey(Key.Escape);
+        Assert.False(photos.panel.activeSelf);
+        Assert.True(game.hero.CheckTouchable());
     }
 
     [Theory]
