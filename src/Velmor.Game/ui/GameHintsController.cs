@@ -73,7 +73,8 @@ public class GameHintsController : Behaviour
         var l = loader;
         if (l == null)
         {
-            world.log.Error($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no hintsLoader; the hints panel shows that all is done");
+            // A room still being built may have no hints yet; the designer reads this, the player sees the panel.
+            world.log.Write($"Room '{gameManager?.roomController?.gameObject.scene?.name}' has no hintsLoader; the hints panel shows that all is done");
             hintStructs = null;
         }
         else hintStructs = l.CheckHints();
