@@ -50,6 +50,19 @@ public sealed class LaunchOptions
     public bool exerciseWindow;
     public bool help;
 
+    /// <summary>
+    /// With <see cref="room"/>: once the curtain has lifted, the camera stands at this pose (x, y, z in metres,
+    /// pitch and yaw in degrees) with the heads-up display hidden, so the screenshot is a close-up of the room
+    /// (the pictures of hint pages).
+    /// </summary>
+    public float[] hintPose;
+
+    /// <summary>
+    /// With <see cref="room"/>: interface steps played one after another once the curtain has lifted, as the
+    /// player's presses would be (hints, reveal, photo, photos, next, delete, ...; see <see cref="DesignerSteps"/>).
+    /// </summary>
+    public List<string> uiSteps = new();
+
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
     public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
 
@@ -61,7 +74,7 @@ public sealed class LaunchOptions
         "  --level N             with --room: the level number it plays as and saves under (default 1; 0 is the tutorial, never saved)\n" +
         "  --continue            with --room: continue the level from its save instead of starting it fresh\n" +
         "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
-        "  --screenshot FILE     render --frames frames, save the last one as a PNG and quit\n" +
+        "  --screenshot FILE     render --frames frames, save the last one as a PNG (a JPEG for FILE.jpg) and quit\n" +
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
@@ -69,6 +82,10 @@ public sealed class LaunchOptions
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
         "  --check-content       load every scene and template, list every error, quit\n" +
         "  --verify-image FILE   check that a screenshot exists and shows a picture, not one flat colour\n" +
+        "  --render-hint X,Y,Z,PITCH,YAW  with --room: stand the camera there with the HUD hidden (hint pictures)\n" +
+        "  --ui-steps A,B,...    with --room: press these in turn once the curtain lifts (hints, reveal, hint-next, hint-prev,\n" +
+        "                        hints-close, photo, photos, next, prev, delete, photos-close)\n" +
+        "  --photo               with --room: take one photo once the curtain lifts (the same as --ui-steps photo)\n" +
         "  --help                this text";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad option.</summary>
@@ -95,6 +112,9 @@ public sealed class LaunchOptions
                 case "--exercise-window": o.exerciseWindow = true; break;
                 case "--check-content": o.checkContent = true; break;
                 case "--verify-image": o.verifyImage = Value(args, ref i); break;
+                case "--render-hint": o.hintPose = Pose(args, ref i); break;
+                case "--ui-steps": o.uiSteps.AddRange(Steps(args, ref i)); break;
+                case "--photo": o.uiSteps.Add("photo"); break;
                 case "--help" or "-h" or "-?": o.help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
@@ -105,11 +125,35 @@ public sealed class LaunchOptions
             throw new ArgumentException($"--level needs a level from 0 to 24, not {o.level}.");
         if ((o.level != null || o.continueLevel) && o.room == null)
             throw new ArgumentException((o.continueLevel ? "--continue" : "--level") + " needs the room (--room NAME) to play.");
+        if ((o.hintPose != null || o.uiSteps.Count > 0) && o.room == null)
+            throw new ArgumentException((o.hintPose != null ? "--render-hint" : "--ui-steps and --photo") + " need the room (--room NAME) to play.");
         if (o.screenshotEvery > 0 && o.screenshot == null)
             throw new ArgumentException("--screenshot-every needs --screenshot FILE to name the pictures.");
         if (o.screenshot != null && o.benchFrames > 0)
             throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
         return o;
+    }
+
+    static float[] Pose(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i);
+        var parts = text.Split(',');
+        var pose = new float[5];
+        if (parts.Length != 5) throw new ArgumentException($"--render-hint needs five numbers X,Y,Z,PITCH,YAW, not '{text}'.");
+        for (int k = 0; k < 5; k++)
+            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out pose[k]) || !float.IsFinite(pose[k]))
+                throw new ArgumentException($"--render-hint needs five numbers X,Y,Z,PITCH,YAW, not '{text}'.");
+        return pose;
+    }
+
+    static IEnumerable<string> Steps(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i);
+        var steps = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var s in steps)
+            if (!DesignerSteps.IsKnown(s))
+                throw new ArgumentException($"--ui-steps: unknown step '{s}'; the steps are {DesignerSteps.Names}.");
+        return steps;
     }
 
     static string Value(IReadOnlyList<string> args, ref int i)

@@ -31,6 +31,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     readonly PointerCursorSync cursor = new();
     MonoGameAudioDevice audio;
     BackBufferCapture capture;
+    DesignerSteps designerSteps;
     double lastFrameSeconds = -1;
     int frame;
     double lastStepMs;
@@ -269,6 +270,12 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
         cursor.Apply(world.pointer.cursor);
         frame++;
+        if (options.hintPose != null || options.uiSteps.Count > 0)
+        {
+            designerSteps ??= new DesignerSteps(options, log.Write);
+            try { designerSteps.AfterFrame(world, frame); }
+            catch (Exception e) { Report("designer steps", $"A designer step failed: {e}"); }
+        }
         lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
 
         if (options.screenshotEvery > 0) TakeScreenshotWhenDue(now);
@@ -304,7 +311,9 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         try
         {
             var shot = capture.CaptureFrame(world);
-            var png = Images.EncodePng(shot.pixels, shot.width, shot.height);
+            // A .jpg name asks for a JPEG (hint pictures are kept small that way), anything else for a PNG.
+            bool jpeg = path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+            var png = jpeg ? Images.EncodeJpeg(shot, 88) : Images.EncodePng(shot.pixels, shot.width, shot.height);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, png);

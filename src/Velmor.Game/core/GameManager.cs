@@ -44,6 +44,8 @@ public class GameManager : Behaviour
     public GameItemPreviewController gameItemPreviewController;
     public GameItemObtainedController gameItemObtainedController;
     public GameLoadingController gameLoadingController;
+    public GameHintsController gameHintsController;
+    public GamePhotosController gamePhotosController;
 
     /// <summary>The text table of the game scene.</summary>
     public LanguageHandler languageHandler;
@@ -73,11 +75,14 @@ public class GameManager : Behaviour
     /// <summary>Called once by the room root after it has created the Hero.</summary>
     public virtual void Prepare(RoomController roomController)
     {
-        // A fresh start discards the photos of an earlier attempt here, once photos exist.
         this.roomController = roomController;
+        // A fresh start never shows the photos of an earlier attempt.
+        if (!GameSession.Of(world).isLoad) PhotoFolder.Delete(world, GameSession.Of(world).level);
         languageHandler?.Prepare();
         gameUIController?.Prepare();
-        // The pause menu, hints and photos are prepared here, in that order, as they join the game scene.
+        // The pause menu is prepared here, before hints and photos, as it joins the game scene.
+        gameHintsController?.Prepare();
+        gamePhotosController?.Prepare();
         gameItemPreviewController?.Prepare();
         gameItemObtainedController?.Prepare();
         // Stars and completion follow here. The curtain comes last: it pours a continued level's save into
@@ -108,8 +113,12 @@ public class GameManager : Behaviour
     /// </summary>
     protected virtual IEnumerable<BackKeyCase> BackKeyCases()
     {
-        // The completion screens, the restart confirmation, the pause panel, photos and hints come first, in
-        // that order, as they join the game scene.
+        // The completion screens, the restart confirmation and the pause panel come first, in that order, as
+        // they join the game scene.
+        if (gamePhotosController != null)
+            yield return new BackKeyCase(new[] { gamePhotosController.panel }, gamePhotosController.CloseButtonClicked);
+        if (gameHintsController != null)
+            yield return new BackKeyCase(new[] { gameHintsController.hintsPanel }, gameHintsController.CloseButtonClicked);
         if (gameItemPreviewController != null)
             yield return new BackKeyCase(new[] { gameItemPreviewController.uiPanel }, gameItemPreviewController.CloseButtonClicked);
     }

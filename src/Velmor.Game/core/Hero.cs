@@ -30,6 +30,9 @@ public class Hero : Behaviour, IPointerFallback
     /// <summary>Working value of the yaw clamp: the middle of the forbidden arc after the last clamp.</summary>
     public float halfForbiddenAngle;
 
+    /// <summary>The photo camera; found on the rig when left empty.</summary>
+    public ScreenshotHandler screenshotHandler;
+
     public bool isMoving;
     public bool isPaused;
     public bool isAnimating;
@@ -64,7 +67,8 @@ public class Hero : Behaviour, IPointerFallback
         isPaused = false;
         isAnimating = true;
         isTouched = false;
-        // The photo camera's handler receives the game scene root here once photos exist.
+        screenshotHandler ??= GetComponentInChildren<ScreenshotHandler>(includeInactive: true);
+        screenshotHandler?.Prepare(roomController?.gameManager);
     }
 
     public void SetIsMoving(bool value) { isMoving = value; FlagsChanged(); }

@@ -19,6 +19,9 @@ public class RoomController : Behaviour
     public LevelLoader levelLoader;
 
     public Hero hero;
+
+    /// <summary>The room's hints; every room whose HUD shows the hints button has one.</summary>
+    public HintsLoader hintsLoader;
     public StandSpot startingSpot;
 
     /// <summary>Picture and model of each item id of this room, indexed by item id.</summary>

@@ -239,7 +239,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
     {
         try
         {
-            var folder = Path.Combine(world.application.persistentDataPath, GameSession.Of(world).level.ToString(CultureInfo.InvariantCulture));
+            var folder = PhotoFolder.Of(world);
             return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.jpg").Length : 0;
         }
         catch (IOException) { return 0; }
@@ -278,8 +278,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         OpenHints();
     }
 
-    /// <summary>The hints panel opens here once it is part of the game scene.</summary>
-    protected virtual void OpenHints() { }
+    protected virtual void OpenHints() => gameManager?.gameHintsController?.ShowPanel();
 
     /// <summary>Steps back to the previous spot, unless the tutorial forbids it (the click still sounds).</summary>
     public virtual void ReturnButtonClicked()
@@ -294,8 +293,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         TakePhoto();
     }
 
-    /// <summary>The Hero's screenshot handler takes the photo here once photos are part of the game.</summary>
-    protected virtual void TakePhoto() { }
+    protected virtual void TakePhoto() => hero?.screenshotHandler?.TakeScreenshot();
 
     public virtual void PhotosButtonClicked()
     {
@@ -303,8 +301,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         OpenPhotos();
     }
 
-    /// <summary>The photo viewer opens here once it is part of the game scene.</summary>
-    protected virtual void OpenPhotos() { }
+    protected virtual void OpenPhotos() => gameManager?.gamePhotosController?.ShowPanel();
 
     void PlayClick() => AudioManager.Find(world)?.Play("click");
 }
