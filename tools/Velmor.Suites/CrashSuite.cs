@@ -68,9 +68,12 @@ public static class CrashSuite
         files.SetPreference(PREF_KEY, PrefState(n));
         say($"E prefs {n}");
         say($"B level {n}");
-        if (unsafeWrites) File.WriteAllText(files.LevelFile(LEVEL), GameFiles.Encrypt(GameFiles.Json(LevelState(n))));
-        else files.WriteLevel(LEVEL, LevelState(n));
-        say($"E level {n}");
+        if (unsafeWrites)
+        {
+            File.WriteAllText(files.LevelFile(LEVEL), files.Encrypt(GameFiles.Json(LevelState(n))));
+            say($"E level {n}");
+        }
+        else say(files.WriteLevel(LEVEL, LevelState(n)) ? $"E level {n}" : $"X level {n}");
     }
 
     static void Say(string line)
@@ -227,7 +230,7 @@ public static class CrashSuite
         string mainPath = Path.Combine(check, GameFiles.MAIN_FILE);
         try
         {
-            string json = GameFiles.Json(GameFiles.ReadMainFile(mainPath));
+            string json = GameFiles.Json(GameFiles.ReadMainFile(host.world, mainPath));
             var match = States("main").Where(n => GameFiles.Json(MainState(n)) == json).Cast<int?>().FirstOrDefault();
             if (match is int m) found["main"] = m;
             else problems.Add($"game-wide save: holds {Figures.Short(json, 200)}, expected state {Candidates("main")}");
@@ -244,7 +247,7 @@ public static class CrashSuite
         {
             try
             {
-                string json = GameFiles.Json(GameFiles.ReadLevelFile(levelPath));
+                string json = GameFiles.Json(GameFiles.ReadLevelFile(host.world, levelPath));
                 var match = States("level").Where(n => n >= 0 && GameFiles.Json(LevelState(n)) == json).Cast<int?>().FirstOrDefault();
                 if (match is int m) found["level"] = m;
                 else problems.Add($"level save: holds {Figures.Short(json, 200)}, expected state {Candidates("level")}");

@@ -139,7 +139,7 @@ public sealed class MainSaveTarget : FuzzTarget
 
     public override Outcome Run(FuzzInput input)
     {
-        File.WriteAllText(files.mainFile, GameFiles.Encrypt(input.text));
+        File.WriteAllText(files.mainFile, files.Encrypt(input.text));
         SaveMainData read;
         using (var count = new LogCount(host.world.log))
         {
@@ -148,7 +148,7 @@ public sealed class MainSaveTarget : FuzzTarget
             // What the file held, judged by the save's own reader: a record that differs from a new one must not
             // come back as a new one without a word in the log.
             SaveMainData held = null;
-            try { held = GameFiles.MainFromJson(GameFiles.Decrypt(GameFiles.Encrypt(input.text))); } catch (Exception) { }
+            try { held = GameFiles.MainFromJson(files.Decrypt(files.Encrypt(input.text))); } catch (Exception) { }
             var fresh = Progress(GameFiles.InitialMain());
             if (held != null && count.lines == 0 && Progress(read) == fresh && Progress(held) != fresh)
                 return new Outcome("dataloss", "load: the progress of a readable record vanished without a log line", GameFiles.Json(held));
@@ -160,7 +160,7 @@ public sealed class MainSaveTarget : FuzzTarget
     static (bool, int, int, int, int) Progress(SaveMainData d) =>
         (d.isTutorialFinished, d.basicPackProgress, d.extraPackProgress, d.bonusPackProgress, d.starsProgress?.Sum(s => (long)s) is long sum ? (int)Math.Clamp(sum, int.MinValue, int.MaxValue) : 0);
 
-    /// <summary>A value of the loaded record outside its meaning, or null.</summary>
+    /// <summary>A value of the loaded record outside its meaning, or null. A last level of 0 means none played yet.</summary>
     static string Unclamped(SaveMainData d)
     {
         if (d.starsProgress == null || d.starsProgress.Length != SaveMainData.STARS_LEVELS) return $"starsProgress has {d.starsProgress?.Length.ToString() ?? "no"} entries";
@@ -169,9 +169,9 @@ public sealed class MainSaveTarget : FuzzTarget
         if (d.basicPackProgress is < 0 or > 10) return $"basicPackProgress = {d.basicPackProgress}";
         if (d.extraPackProgress is < 0 or > 10) return $"extraPackProgress = {d.extraPackProgress}";
         if (d.bonusPackProgress is < 0 or > 4) return $"bonusPackProgress = {d.bonusPackProgress}";
-        if (d.lastBasicLevel is < 1 or > 10) return $"lastBasicLevel = {d.lastBasicLevel}";
-        if (d.lastExtraLevel is < 1 or > 10) return $"lastExtraLevel = {d.lastExtraLevel}";
-        if (d.lastBonusLevel is < 1 or > 4) return $"lastBonusLevel = {d.lastBonusLevel}";
+        if (d.lastBasicLevel is < 0 or > 10) return $"lastBasicLevel = {d.lastBasicLevel}";
+        if (d.lastExtraLevel is < 0 or > 10) return $"lastExtraLevel = {d.lastExtraLevel}";
+        if (d.lastBonusLevel is < 0 or > 4) return $"lastBonusLevel = {d.lastBonusLevel}";
         return null;
     }
 
@@ -213,9 +213,9 @@ public sealed class LevelSaveTarget : FuzzTarget
     public override Outcome Run(FuzzInput input)
     {
         string path = files.LevelFile(3);
-        File.WriteAllText(path, GameFiles.Encrypt(input.text));
-        try { GameFiles.ReadLevelFile(path); }
-        catch (Exception e) when (e is JsonException or CryptographicException or FormatException) { }
+        File.WriteAllText(path, files.Encrypt(input.text));
+        // The level start's own reader: an unreadable file is set aside and logged, and the level starts fresh.
+        try { files.ReadLevel(3); }
         catch (Exception e) { return Outcome.From(e, "read"); }
         return Outcome.Ok;
     }
