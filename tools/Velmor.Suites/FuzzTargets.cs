@@ -430,12 +430,14 @@ public sealed class SceneTarget : FuzzTarget
                     world.Instantiate(world.resources.Load<Template>(input.file[..^".json".Length]));
                     sceneName = "TestRoom";
                 }
-                if (sceneName == GameManager.SCENE_NAME) GameManager.roomSceneOverride = "TestRoom";
-                else if (input.text.Contains("\"RoomController\"", StringComparison.Ordinal) || !isScene) GameManager.roomSceneOverride = sceneName;
-                else GameManager.roomSceneOverride = null;
-                GameManager.level = 0;
-                GameManager.isLoad = false;
-                try { world.scenes.LoadNow(GameManager.roomSceneOverride != null ? GameManager.SCENE_NAME : sceneName); }
+                // Each input has a world of its own, and with it a fresh session of the flow's flags.
+                var session = GameSession.Of(world);
+                if (sceneName == GameManager.SCENE_NAME) session.roomSceneOverride = "TestRoom";
+                else if (input.text.Contains("\"RoomController\"", StringComparison.Ordinal) || !isScene) session.roomSceneOverride = sceneName;
+                else session.roomSceneOverride = null;
+                session.level = 0;
+                session.isLoad = false;
+                try { world.scenes.LoadNow(session.roomSceneOverride != null ? GameManager.SCENE_NAME : sceneName); }
                 catch (SceneFileException) { return Outcome.Ok; }
                 step = "play";
                 new Monkey(host, new Random(input.text.Length)).Play(90);
@@ -450,7 +452,6 @@ public sealed class SceneTarget : FuzzTarget
         finally
         {
             host?.Dispose();
-            GameManager.roomSceneOverride = null;
             File.WriteAllText(full, original);
             foreach (var path in input.extraFiles.Keys) try { File.Delete(Path.Combine(scratch, path)); } catch (IOException) { }
         }

@@ -54,6 +54,11 @@ internal sealed class SceneFileReader
         out IReadOnlyCollection<TemplateCache.Dependency> dependencies)
     {
         var reader = new SceneFileReader(fileName ?? "(unnamed file)", resources, templateChain ?? Array.Empty<string>());
+        if (text != null && text.Length > SceneFile.MaxFileLength)
+            throw new SceneFileException(new[]
+            {
+                new SceneFileError(reader.fileName, "", "", $"the file holds {text.Length} characters, more than the {SceneFile.MaxFileLength} a scene or template may hold"),
+            });
         if (FindLoneSurrogate(text, out long badLine, out long badColumn))
             throw new SceneFileException(new[]
             {
