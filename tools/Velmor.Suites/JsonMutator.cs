@@ -388,8 +388,12 @@ public static class JsonMutator
                 var children = (JsonArray)((JsonObject)p.node)["children"];
                 int n = new[] { 1000, 5000, 20000, 50000 }[rng.Next(4)];
                 var model = children[rng.Next(children.Count)];
+                // A large child (a whole panel) copied 50,000 times would fill the worker's memory in the
+                // mutator itself; past the text budget the copies stop.
+                int wanted = n;
+                n = (int)Math.Min(n, MaxText / Math.Max(1, model.ToJsonString().Length));
                 for (int i = 0; i < n; i++) children.Add(model.DeepClone());
-                return $"child '{model["name"]}' copied {n} times";
+                return $"child '{model["name"]}' copied {n} times{(n < wanted ? $" (of {wanted}, the rest past the text budget)" : "")}";
             }
         }
         return "unknown mutation";

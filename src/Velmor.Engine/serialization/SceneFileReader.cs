@@ -1074,9 +1074,20 @@ internal sealed class SceneFileReader
         // path's length and not the size of the file.
         index = new Dictionary<(ObjectNode, string), ObjectNode>(Math.Max(16, objectCount));
         foreach (var r in roots) AddToIndex(null, r);
+        // A path from a root means the same wherever it is written, so each is resolved once: a block copied
+        // thousands of times under one name would otherwise walk every copy for every copy's reference.
+        var fromRoot = new Dictionary<string, (ObjectNode node, string problem)>(StringComparer.Ordinal);
         foreach (var p in pending)
         {
-            var node = Resolve(Scope(p.where), p.path, fromScope: false, out var problem);
+            ObjectNode node;
+            string problem;
+            bool absolute = p.path is { Length: > 0 } && p.path.Split('/', 2)[0] is not ("." or "..");
+            if (absolute && fromRoot.TryGetValue(p.path, out var known)) (node, problem) = known;
+            else
+            {
+                node = Resolve(Scope(p.where), p.path, fromScope: false, out problem);
+                if (absolute) fromRoot[p.path] = (node, problem);
+            }
             if (node == null)
             {
                 Error(p.where, p.field, $"reference '{p.path}' {problem}");
