@@ -215,9 +215,21 @@ public sealed class LevelSaveTarget : FuzzTarget
         string path = files.LevelFile(3);
         File.WriteAllText(path, files.Encrypt(input.text));
         // The level start's own reader: an unreadable file is set aside and logged, and the level starts fresh.
-        try { files.ReadLevel(3); }
+        SaveLevelData read;
+        try { read = files.ReadLevel(3); }
         catch (Exception e) { return Outcome.From(e, "read"); }
-        return Outcome.Ok;
+        var range = read == null ? null : Unclamped(read);
+        return range == null ? Outcome.Ok : new Outcome("unclamped", "read: " + range.Split(' ')[0], range);
+    }
+
+    /// <summary>A value of the read record outside its meaning, or null.</summary>
+    static string Unclamped(SaveLevelData d)
+    {
+        if (d.stars is < 0 or > SaveMainData.MAX_STARS) return $"stars = {d.stars}";
+        if (d.spot < 0) return $"spot = {d.spot}";
+        if (d.items == null || d.progressBool == null || d.progressInt == null) return "collections missing";
+        if (d.items.Any(i => i < 0)) return $"items hold {d.items.First(i => i < 0)}";
+        return null;
     }
 
     public override void Dispose()
