@@ -42,7 +42,7 @@ public class AngleToleranceTests
         foreach (var (x, y, z) in new[] { (0f, 0f, 0f), (30f, 45f, 20f) })
         {
             var a = Angles.FromEuler(x, y, z);
-            var b = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(2, -1, 1)), degrees * Angles.Deg2Rad) * a;
+            var b = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(2, -1, 1)), degrees * Angles.DEG2RAD) * a;
             Assert.Equal(expected, Angles.Between(a, b), 0.005f);
         }
     }

@@ -4,7 +4,7 @@ namespace Velmor.Engine.Tests;
 
 public class LifecycleTests
 {
-    const double Step = 1.0 / 60.0;
+    const double STEP = 1.0 / 60.0;
 
     [Fact]
     public void ActiveObject_WakesAtCreation_StartsBeforeItsFirstUpdate()

@@ -72,7 +72,7 @@ public class AnglesTests
     public void Between_MeasuresSmallAndLargeAngles(float degrees)
     {
         var a = Angles.FromEuler(20, 30, 40);
-        var b = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), degrees * Angles.Deg2Rad) * a;
+        var b = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), degrees * Angles.DEG2RAD) * a;
         Assert.Equal(degrees, Angles.Between(a, b), 0.01f);
         Assert.Equal(degrees, Angles.Between(b, -a), 0.01f); // q and -q are the same rotation
     }

@@ -7,7 +7,7 @@ namespace Velmor.Rooms.Tests;
 /// <summary>The save room played through the game scene with taps only, left at its checkpoint and continued.</summary>
 public sealed class SaveRoomPlayTests : IDisposable
 {
-    const int Level = 2;
+    const int LEVEL = 2;
     readonly RoomBuilder game = new RoomBuilder().WithServices();
     HeadlessHost host => game.host;
     World world => game.world;
@@ -23,7 +23,7 @@ public sealed class SaveRoomPlayTests : IDisposable
     void Play(bool isLoad)
     {
         GameSession.Of(world).isLoad = isLoad;
-        game.Play("SaveRoom", level: Level);
+        game.Play("SaveRoom", level: LEVEL);
     }
 
     IHeldItemsAndStars Held => HeldItemsAndStars.Of(world.FindFirst<GameManager>());
@@ -44,7 +44,7 @@ public sealed class SaveRoomPlayTests : IDisposable
         Assert.True(host.Find("Room/Journal/Saved").activeSelf);
         Settle();
         Assert.False(host.Find("Room/Journal/Saved").activeSelf);
-        Assert.True(game.level.HasSaveData(Level));
+        Assert.True(game.level.HasSaveData(LEVEL));
 
         // Changes after the checkpoint are not saved: the level comes back as it was at the journal.
         host.TapKey(Key.Backspace);

@@ -9,7 +9,7 @@ namespace Velmor.Suites.Tests;
 /// </summary>
 public class MutatorTests
 {
-    const string Scene = """
+    const string SCENE = """
         { "objects": [ { "name": "Room", "children": [
             { "name": "Lamp", "texture": "Textures/wood", "position": [0, 1, 2],
               "components": [ { "type": "RoomObject", "isHidden": false, "count": 3 } ] } ] } ] }
@@ -17,9 +17,9 @@ public class MutatorTests
 
     static string Mutate(string kind, int seed = 1)
     {
-        var mutations = JsonMutator.Pick(JsonMutator.Parse(Scene), new Random(seed), new[] { kind }, 1);
+        var mutations = JsonMutator.Pick(JsonMutator.Parse(SCENE), new Random(seed), new[] { kind }, 1);
         Assert.Equal(kind, mutations[0].kind);
-        return JsonMutator.Apply(Scene, mutations).text;
+        return JsonMutator.Apply(SCENE, mutations).text;
     }
 
     static bool HasLoneSurrogate(string s)
@@ -48,7 +48,7 @@ public class MutatorTests
     {
         var text = Mutate("duplicate-key");
         var keys = new[] { "\"name\"", "\"texture\"", "\"position\"", "\"components\"", "\"children\"", "\"type\"", "\"isHidden\"", "\"count\"", "\"objects\"" };
-        Assert.Contains(keys, k => text.Split(k).Length - 1 > Scene.Split(k).Length - 1);
+        Assert.Contains(keys, k => text.Split(k).Length - 1 > SCENE.Split(k).Length - 1);
     }
 
     [Theory]
@@ -94,8 +94,8 @@ public class MutatorTests
     [Fact]
     public void A_template_bomb_writes_a_chain_of_templates_each_placing_ten_of_the_next()
     {
-        var mutations = JsonMutator.Pick(JsonMutator.Parse(Scene), new Random(1), new[] { "template-bomb" }, 1);
-        var result = JsonMutator.Apply(Scene, mutations);
+        var mutations = JsonMutator.Pick(JsonMutator.Parse(SCENE), new Random(1), new[] { "template-bomb" }, 1);
+        var result = JsonMutator.Apply(SCENE, mutations);
         Assert.Contains("Prefabs/FuzzBomb0", result.text);
         Assert.True(result.extraFiles.Count >= 3);
         var first = JsonNode.Parse(result.extraFiles["Prefabs/FuzzBomb0.json"])!;
@@ -107,11 +107,11 @@ public class MutatorTests
     [Fact]
     public void The_same_seed_gives_the_same_inputs_and_a_mutation_applies_alone()
     {
-        var doc = JsonNode.Parse(Scene, documentOptions: JsonMutator.Reading)!;
+        var doc = JsonNode.Parse(SCENE, documentOptions: JsonMutator.Reading)!;
         var a = JsonMutator.Pick(doc, new Random(42), JsonMutator.SceneKinds, 3);
         var b = JsonMutator.Pick(doc, new Random(42), JsonMutator.SceneKinds, 3);
-        Assert.Equal(JsonMutator.Apply(Scene, a).text, JsonMutator.Apply(Scene, b).text);
-        var alone = JsonMutator.Apply(Scene, a, new HashSet<int> { 1 });
+        Assert.Equal(JsonMutator.Apply(SCENE, a).text, JsonMutator.Apply(SCENE, b).text);
+        var alone = JsonMutator.Apply(SCENE, a, new HashSet<int> { 1 });
         Assert.Single(alone.descriptions);
         Assert.StartsWith("#1 ", alone.descriptions[0]);
     }
@@ -128,8 +128,8 @@ public class MutatorTests
             new("deep-nesting", new object[] { "objects", 0, "children", 0, "position", 0 }, seed),
             new("many-siblings", new object[] { "objects", 0 }, seed),
         };
-        var result = JsonMutator.Apply(Scene, mutations);
-        Assert.InRange(result.text.Length, 1, JsonMutator.MaxText);
+        var result = JsonMutator.Apply(SCENE, mutations);
+        Assert.InRange(result.text.Length, 1, JsonMutator.MAX_TEXT);
         Assert.Equal(capped, result.descriptions.Any(d => d.Contains("null placed instead")));
         Assert.Equal(capped, !result.text.Contains("[[[[") && !result.text.Contains("{\"a\":{\"a\":"));
     }

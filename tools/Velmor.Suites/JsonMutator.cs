@@ -116,7 +116,7 @@ public static class JsonMutator
             string quoted = "\"" + token + "\"";
             long copies = Occurrences(text, quoted);
             long length = text.Length + copies * (raw.Length - (long)quoted.Length);
-            if (length > MaxText)
+            if (length > MAX_TEXT)
             {
                 result.descriptions.Add($"a splice of {raw.Length} characters placed {copies} times would make {length} characters; null placed instead");
                 text = text.Replace(quoted, "null", StringComparison.Ordinal);
@@ -146,7 +146,7 @@ public static class JsonMutator
     }
 
     /// <summary>The longest text a mutation makes; four times what the scene reader accepts.</summary>
-    public const int MaxText = 4 * SceneFile.MaxFileLength;
+    public const int MAX_TEXT = 4 * SceneFile.MAX_FILE_LENGTH;
 
     static long Occurrences(string text, string part)
     {
@@ -391,7 +391,7 @@ public static class JsonMutator
                 // A large child (a whole panel) copied 50,000 times would fill the worker's memory in the
                 // mutator itself; past the text budget the copies stop.
                 int wanted = n;
-                n = (int)Math.Min(n, MaxText / Math.Max(1, model.ToJsonString().Length));
+                n = (int)Math.Min(n, MAX_TEXT / Math.Max(1, model.ToJsonString().Length));
                 for (int i = 0; i < n; i++) children.Add(model.DeepClone());
                 return $"child '{model["name"]}' copied {n} times{(n < wanted ? $" (of {wanted}, the rest past the text budget)" : "")}";
             }

@@ -10,7 +10,7 @@ namespace Velmor.Suites;
 /// </summary>
 public static class Program
 {
-    const string Usage = """
+    const string USAGE = """
         Velmor developer suites
           crash  [--kills N] [--seed N] [--keep DIR]           kill a writer mid-save and check every file
           fuzz   [--target T[,T...]] [--count N] [--seed N] [--budget SECONDS] [--expect T:CLASS,...]
@@ -23,7 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        if (args.Length == 0) { Console.Error.WriteLine(USAGE); return 2; }
         var options = new Options(args.Skip(1));
         try
         {
@@ -44,7 +44,7 @@ public static class Program
     static int Fail(string message)
     {
         Console.Error.WriteLine(message);
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine(USAGE);
         return 2;
     }
 

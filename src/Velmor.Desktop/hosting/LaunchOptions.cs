@@ -43,6 +43,9 @@ public sealed class LaunchOptions
     public int width = 1280;
     public int height = 720;
 
+    /// <summary>True when --width or --height was given: the window then opens at that size, not at the remembered one.</summary>
+    public bool sizeGiven;
+
     /// <summary>Toggles fullscreen and resizes the window during the run, to prove the renderer survives it.</summary>
     public bool exerciseWindow;
     public bool help;
@@ -50,7 +53,7 @@ public sealed class LaunchOptions
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
     public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
 
-    public const string Usage =
+    public const string USAGE =
         "Usage: Velmor [options]\n" +
         "  --data-dir DIR        folder for saves, preferences and the log (default: the per-user data folder; its \"Designer\" subfolder for --room)\n" +
         "  --scene NAME          open this scene first (a file Scenes/NAME.json in the resource folder)\n" +
@@ -62,7 +65,7 @@ public sealed class LaunchOptions
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
-        "  --width W --height H  window size in pixels (default 1280 x 720)\n" +
+        "  --width W --height H  window size in pixels (default: the last size, else 1280 x 720 fitted to the screen)\n" +
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
         "  --check-content       load every scene and template, list every error, quit\n" +
         "  --verify-image FILE   check that a screenshot exists and shows a picture, not one flat colour\n" +
@@ -85,8 +88,8 @@ public sealed class LaunchOptions
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
-                case "--width": o.width = Number(args, ref i, 64); break;
-                case "--height": o.height = Number(args, ref i, 64); break;
+                case "--width": o.width = Number(args, ref i, 64); o.sizeGiven = true; break;
+                case "--height": o.height = Number(args, ref i, 64); o.sizeGiven = true; break;
                 case "--continue": o.continueLevel = true; break;
                 case "--watch": o.watch = true; break;
                 case "--exercise-window": o.exerciseWindow = true; break;

@@ -10,7 +10,7 @@ namespace Velmor.Desktop;
 /// </summary>
 public sealed class ResourceWatcher : IFileChangeSource, IDisposable
 {
-    const int PollMilliseconds = 500;
+    const int POLL_MILLISECONDS = 500;
 
     readonly string root;
     readonly Action<string> log;
@@ -47,7 +47,7 @@ public sealed class ResourceWatcher : IFileChangeSource, IDisposable
             watcher = null;
             log?.Invoke($"Live reload: the file watcher could not start ({e.Message}); changes are found by polling");
         }
-        timer = new Timer(_ => SafePoll(), null, PollMilliseconds, PollMilliseconds);
+        timer = new Timer(_ => SafePoll(), null, POLL_MILLISECONDS, POLL_MILLISECONDS);
     }
 
     public IReadOnlyCollection<string> TakeChanges()

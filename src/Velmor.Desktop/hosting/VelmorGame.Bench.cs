@@ -10,7 +10,7 @@ namespace Velmor.Desktop;
 /// </summary>
 public sealed partial class VelmorGame
 {
-    const int BenchWarmup = 60;
+    const int BENCH_WARMUP = 60;
 
     int benchPhase;
     int benchFrameInPhase;
@@ -28,7 +28,7 @@ public sealed partial class VelmorGame
         switch (benchPhase)
         {
             case 0: // warm-up of the scene
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); benchAllocated = GC.GetAllocatedBytesForCurrentThread(); }
+                if (benchFrameInPhase >= BENCH_WARMUP) { benchPhase = 1; benchFrameInPhase = 0; sceneStats = new FrameStats(SceneLabel()); sceneSteps = new FrameStats("  of which world step and draw submission"); benchAllocated = GC.GetAllocatedBytesForCurrentThread(); }
                 break;
             case 1:
                 sceneStats.Add(ms);
@@ -44,7 +44,7 @@ public sealed partial class VelmorGame
                 }
                 break;
             case 2:
-                if (benchFrameInPhase >= BenchWarmup) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); emptySteps = new FrameStats("  of which world step and draw submission"); }
+                if (benchFrameInPhase >= BENCH_WARMUP) { benchPhase = 3; benchFrameInPhase = 0; emptyStats = new FrameStats("empty scene"); emptySteps = new FrameStats("  of which world step and draw submission"); }
                 break;
             case 3:
                 emptyStats.Add(ms);

@@ -14,7 +14,7 @@ namespace Velmor.Desktop;
 /// </summary>
 public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 {
-    const double FixedStep = 1.0 / 60.0;
+    const double FIXED_STEP = 1.0 / 60.0;
 
     readonly LaunchOptions options;
     readonly DesktopLog log;
@@ -64,7 +64,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         windowedSize = new Point(options.width, options.height);
         IsMouseVisible = true;
         IsFixedTimeStep = !options.unattended;
-        TargetElapsedTime = TimeSpan.FromSeconds(FixedStep);
+        TargetElapsedTime = TimeSpan.FromSeconds(FIXED_STEP);
         Window.Title = "Velmor";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => resizePending = true;
@@ -89,6 +89,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         audio = new MonoGameAudioDevice(new DebugLog(log.Write));
         renderer = null;
         StartWorld(loadScene: true);
+        RestoreWindow();
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'"));
     }
@@ -215,6 +216,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            RememberWindow();
         }
         catch (Exception e) { Report("resize", $"The window could not be resized to {b.Width} x {b.Height}: {e.Message}"); }
     }
@@ -242,6 +244,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
                 graphics.PreferredBackBufferHeight = windowedSize.Y;
             }
             graphics.ApplyChanges();
+            RememberWindow();
             log.Write($"Window: {(graphics.IsFullScreen ? "fullscreen" : "windowed")} at {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}");
         }
         catch (Exception e) { Report("fullscreen", $"Switching fullscreen failed: {e.Message}"); }
@@ -255,12 +258,12 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         world.screenHeight = Math.Max(1, pp.BackBufferHeight);
 
         double now = clock.Elapsed.TotalSeconds;
-        double dt = lastFrameSeconds < 0 ? FixedStep : now - lastFrameSeconds;
+        double dt = lastFrameSeconds < 0 ? FIXED_STEP : now - lastFrameSeconds;
         lastFrameSeconds = now;
         long stepStart = Stopwatch.GetTimestamp();
         try
         {
-            if (options.unattended) world.StepFixed(FixedStep);
+            if (options.unattended) world.StepFixed(FIXED_STEP);
             else world.Step(dt);
         }
         catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }

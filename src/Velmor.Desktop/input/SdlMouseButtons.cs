@@ -9,10 +9,10 @@ namespace Velmor.Desktop;
 /// </summary>
 internal static unsafe class SdlMouseButtons
 {
-    const uint MouseMotion = 0x400;
-    const uint MouseButtonDown = 0x401;
-    const uint MouseButtonUp = 0x402;
-    const byte LeftButton = 1;
+    const uint MOUSE_MOTION = 0x400;
+    const uint MOUSE_BUTTON_DOWN = 0x401;
+    const uint MOUSE_BUTTON_UP = 0x402;
+    const byte LEFT_BUTTON = 1;
 
     static int pressCount;
     static int pressX, pressY;
@@ -59,14 +59,14 @@ internal static unsafe class SdlMouseButtons
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y.
         uint type = *(uint*)sdlEvent;
-        if (type is MouseMotion or MouseButtonDown or MouseButtonUp)
+        if (type is MOUSE_MOTION or MOUSE_BUTTON_DOWN or MOUSE_BUTTON_UP)
         {
             // Both event kinds keep x and y at offsets 20 and 24.
             Volatile.Write(ref pointerX, *(int*)((byte*)sdlEvent + 20));
             Volatile.Write(ref pointerY, *(int*)((byte*)sdlEvent + 24));
             Interlocked.Increment(ref pointerEvents);
         }
-        if (type == MouseButtonDown && *((byte*)sdlEvent + 16) == LeftButton)
+        if (type == MOUSE_BUTTON_DOWN && *((byte*)sdlEvent + 16) == LEFT_BUTTON)
         {
             pressX = *(int*)((byte*)sdlEvent + 20);
             pressY = *(int*)((byte*)sdlEvent + 24);

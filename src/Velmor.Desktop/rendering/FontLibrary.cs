@@ -10,8 +10,8 @@ namespace Velmor.Desktop;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    public const string RegularPath = "Fonts/DejaVuSans";
-    public const string BoldPath = "Fonts/DejaVuSans-Bold";
+    public const string REGULAR_PATH = "Fonts/DejaVuSans";
+    public const string BOLD_PATH = "Fonts/DejaVuSans-Bold";
 
     readonly FontSystem regular;
     readonly FontSystem bold;
@@ -25,14 +25,14 @@ internal sealed class FontLibrary : IDisposable
     public FontLibrary(Resources resources, DebugLog log)
     {
         this.log = log;
-        regular = Load(resources, log, RegularPath);
+        regular = Load(resources, log, REGULAR_PATH);
         if (regular == null)
         {
-            log.Write($"Font '{RegularPath}.ttf' is missing or unreadable in the resource folder '{resources.root}'; text is shown as placeholder boxes");
+            log.Write($"Font '{REGULAR_PATH}.ttf' is missing or unreadable in the resource folder '{resources.root}'; text is shown as placeholder boxes");
             return;
         }
-        bold = Load(resources, log, BoldPath);
-        if (bold == null) log.Write($"Font '{BoldPath}.ttf' is missing or unreadable; bold text uses the regular face");
+        bold = Load(resources, log, BOLD_PATH);
+        if (bold == null) log.Write($"Font '{BOLD_PATH}.ttf' is missing or unreadable; bold text uses the regular face");
     }
 
     static FontSystem Load(Resources resources, DebugLog log, string path)
@@ -78,7 +78,7 @@ internal sealed class FontLibrary : IDisposable
     {
         if (regular == null) return;
         int atlases = regular.Atlases.Count + (bold?.Atlases.Count ?? 0);
-        if (atlases <= MaxAtlases) return;
+        if (atlases <= MAX_ATLASES) return;
         regular.Reset();
         bold?.Reset();
         regularSizes.Clear();
@@ -86,7 +86,7 @@ internal sealed class FontLibrary : IDisposable
         log.Write($"Fonts: {atlases} glyph atlases in use; starting again from empty ones");
     }
 
-    const int MaxAtlases = 4;
+    const int MAX_ATLASES = 4;
 
     public void Dispose()
     {

@@ -198,7 +198,7 @@ internal sealed class GpuCache : IDisposable
     }
 
     /// <summary>The largest picture side sent to the graphics card; every desktop card takes this much.</summary>
-    const int MaxTextureSize = 4096;
+    const int MAX_TEXTURE_SIZE = 4096;
 
     bool IsShared(XnaTexture t) => t != null && (t == white || t == failedUpload);
 
@@ -230,11 +230,11 @@ internal sealed class GpuCache : IDisposable
             level[i + 3] = a;
         }
         g.hasTransparency = transparent;
-        if (w > MaxTextureSize || h > MaxTextureSize)
+        if (w > MAX_TEXTURE_SIZE || h > MAX_TEXTURE_SIZE)
         {
             // Graphics cards refuse (some silently, drawing black) pictures beyond their limit: halve until it fits.
-            log.Write($"Picture '{source.name}' is {w} x {h}, larger than the {MaxTextureSize} x {MaxTextureSize} the renderer uploads; it is shown scaled down");
-            while (w > MaxTextureSize || h > MaxTextureSize) (level, w, h) = Halve(level, w, h);
+            log.Write($"Picture '{source.name}' is {w} x {h}, larger than the {MAX_TEXTURE_SIZE} x {MAX_TEXTURE_SIZE} the renderer uploads; it is shown scaled down");
+            while (w > MAX_TEXTURE_SIZE || h > MAX_TEXTURE_SIZE) (level, w, h) = Halve(level, w, h);
         }
         if (IsShared(g.texture)) g.texture = null;
         if (g.texture != null && (g.texture.Width != w || g.texture.Height != h || g.texture.LevelCount > 1 != mips))

@@ -11,11 +11,11 @@ namespace Velmor.Desktop;
 /// </summary>
 internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
-    const int MaxQuads = 4096;
+    const int MAX_QUADS = 4096;
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
-    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuads * 4];
-    readonly short[] indices = new short[MaxQuads * 6];
+    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MAX_QUADS * 4];
+    readonly short[] indices = new short[MAX_QUADS * 6];
     Texture2D texture;
     int quads;
 
@@ -31,7 +31,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         this.device = device;
         effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        for (int q = 0; q < MaxQuads; q++)
+        for (int q = 0; q < MAX_QUADS; q++)
         {
             int v = q * 4, i = q * 6;
             indices[i] = (short)v; indices[i + 1] = (short)(v + 1); indices[i + 2] = (short)(v + 2);
@@ -52,7 +52,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Add(Texture2D tex, Vector3 tl, Vector3 tr, Vector3 bl, Vector3 br, Color color,
                     Vector2 uvMin, Vector2 uvMax)
     {
-        if (tex != texture || quads == MaxQuads) { Flush(); texture = tex; }
+        if (tex != texture || quads == MAX_QUADS) { Flush(); texture = tex; }
         int v = quads * 4;
         vertices[v] = new VertexPositionColorTexture(tl, color, uvMin);
         vertices[v + 1] = new VertexPositionColorTexture(tr, color, new Vector2(uvMax.X, uvMin.Y));
@@ -65,7 +65,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void DrawQuad(Texture2D tex, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
                          ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        if (tex != texture || quads == MaxQuads) { Flush(); texture = tex; }
+        if (tex != texture || quads == MAX_QUADS) { Flush(); texture = tex; }
         int v = quads * 4;
         vertices[v] = Transformed(topLeft);
         vertices[v + 1] = Transformed(topRight);

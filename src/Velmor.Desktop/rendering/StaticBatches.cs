@@ -37,12 +37,12 @@ internal struct VertexPositionNormalColorTexture : IVertexType
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    public const int SettleFrames = 20;
+    public const int SETTLE_FRAMES = 20;
 
     internal readonly record struct Key(EngineTexture texture, N.Vector2 tiling, bool unlit, bool curved, int layer, bool large);
 
     /// <summary>Pieces at least this big (bounding radius in world units) are the room's shell: floors, walls, ceilings.</summary>
-    const float LargeRadius = 1.2f;
+    const float LARGE_RADIUS = 1.2f;
 
     sealed class Tracked
     {
@@ -136,9 +136,9 @@ internal sealed class StaticBatches : IDisposable
                 t.stableSince = frame;
                 continue;
             }
-            if (t.batch == null && frame - t.stableSince >= SettleFrames)
+            if (t.batch == null && frame - t.stableSince >= SETTLE_FRAMES)
             {
-                var key = new Key(mat.texture, mat.tiling, mat.unlit, gpu.curved, r.gameObject.layer, Radius(r) >= LargeRadius);
+                var key = new Key(mat.texture, mat.tiling, mat.unlit, gpu.curved, r.gameObject.layer, Radius(r) >= LARGE_RADIUS);
                 if (!byKey.TryGetValue(key, out var b))
                 {
                     b = new Batch { key = key };

@@ -8,15 +8,15 @@ namespace Velmor.Engine;
 /// </summary>
 public static class Angles
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DEG2RAD = MathF.PI / 180f;
+    public const float RAD2DEG = 180f / MathF.PI;
 
     /// <summary>The rotation for Euler angles in degrees: z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg2Rad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * DEG2RAD);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * DEG2RAD);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * DEG2RAD);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -82,7 +82,7 @@ public static class Angles
         // small angles in single precision.
         var d = Quaternion.Conjugate(a) * b;
         float s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * Rad2Deg;
+        return 2f * MathF.Atan2(s, MathF.Abs(d.W)) * RAD2DEG;
     }
 
     /// <summary>Normalised linear interpolation along the shorter way, fraction clamped to 0..1.</summary>

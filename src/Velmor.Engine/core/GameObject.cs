@@ -6,14 +6,14 @@ namespace Velmor.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    public const string DefaultTag = "Untagged";
+    public const string DEFAULT_TAG = "Untagged";
 
     internal readonly List<Component> components = new(4);
     internal Scene rootScene;          // set on root objects only
     bool activeSelfValue = true;
 
     public string name;
-    public string tag = DefaultTag;
+    public string tag = DEFAULT_TAG;
     public int layer;
 
     public World world { get; }

@@ -48,7 +48,7 @@ public sealed class Routine
 /// <summary>Runs every routine of one world in the frame order: due routines after the every-frame calls, end-of-frame ones after rendering.</summary>
 public sealed class RoutineScheduler
 {
-    const double TimeTolerance = 1e-6;
+    const double TIME_TOLERANCE = 1e-6;
 
     readonly World world;
     readonly List<Routine> running = new(256);
@@ -100,7 +100,7 @@ public sealed class RoutineScheduler
             bool due = r.waitKind switch
             {
                 Routine.WaitKind.Frame => r.readyAfterFrame < frame,
-                Routine.WaitKind.Seconds => r.readyAfterFrame < frame && now + TimeTolerance >= r.resumeAt,
+                Routine.WaitKind.Seconds => r.readyAfterFrame < frame && now + TIME_TOLERANCE >= r.resumeAt,
                 Routine.WaitKind.Routine => r.awaited.finished,
                 Routine.WaitKind.Until => r.readyAfterFrame < frame && SafeUntil(r),
                 _ => false,

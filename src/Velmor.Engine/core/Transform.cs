@@ -222,13 +222,13 @@ public sealed class Transform : Component
     /// <summary>Rotates by <paramref name="degrees"/> about an axis given in local space (the object's own frame).</summary>
     public void RotateLocal(Vector3 localAxis, float degrees)
     {
-        localRotation = localRot * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.Deg2Rad);
+        localRotation = localRot * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.DEG2RAD);
     }
 
     /// <summary>Rotates by <paramref name="degrees"/> about a world axis through the object's own position.</summary>
     public void RotateWorld(Vector3 worldAxis, float degrees)
     {
-        rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Angles.Deg2Rad) * rotation;
+        rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Angles.DEG2RAD) * rotation;
     }
 
     /// <summary>Rotates by Euler angles (degrees) applied in the object's own frame.</summary>
@@ -237,7 +237,7 @@ public sealed class Transform : Component
     /// <summary>Turns the object about a world axis through a world point, moving and rotating it.</summary>
     public void RotateAround(Vector3 point, Vector3 worldAxis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Angles.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * Angles.DEG2RAD);
         var pos = position;
         var rot = rotation;
         position = point + Vector3.Transform(pos - point, q);

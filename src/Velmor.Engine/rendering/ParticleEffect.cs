@@ -93,7 +93,7 @@ public sealed class ParticleEffect : Behaviour
         particles ??= new Particle[Math.Max(1, maxParticles)];
         if (alive >= particles.Length) return;
         var rnd = world.random;
-        float spread = coneAngle * Angles.Deg2Rad;
+        float spread = coneAngle * Angles.DEG2RAD;
         float yaw = rnd.Range(0f, MathF.PI * 2f);
         float tilt = rnd.Range(0f, spread);
         var localDir = new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));

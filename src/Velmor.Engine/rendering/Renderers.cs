@@ -167,7 +167,7 @@ public sealed class Camera : Component
             var offset = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, nearClipPlane);
             return new Ray(transform.position + Vector3.Transform(offset, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.DEG2RAD);
         var dir = new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f);
         return new Ray(transform.position, Vector3.Transform(dir, rot));
     }
@@ -184,7 +184,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
+            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.DEG2RAD);
             float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
             nx = local.X / (z * tanHalf * aspect);
             ny = local.Y / (z * tanHalf);

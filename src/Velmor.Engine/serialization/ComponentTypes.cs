@@ -10,7 +10,7 @@ namespace Velmor.Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    const string OwnPrefix = "Velmor.";
+    const string OWN_PREFIX = "Velmor.";
 
     static readonly object gate = new();
     static readonly HashSet<Assembly> registered = new();
@@ -78,7 +78,7 @@ public static class ComponentTypes
         return found;
     }
 
-    static bool IsOwnName(Assembly a) => a.GetName().Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) == true;
+    static bool IsOwnName(Assembly a) => a.GetName().Name?.StartsWith(OWN_PREFIX, StringComparison.Ordinal) == true;
 
     /// <summary>
     /// Finds a creatable component class by the name a file gives. Returns null with a reason when the name is
@@ -156,7 +156,7 @@ public static class ComponentTypes
             var a = queue.Dequeue();
             foreach (var reference in SafeReferences(a))
             {
-                if (reference.Name?.StartsWith(OwnPrefix, StringComparison.Ordinal) != true) continue;
+                if (reference.Name?.StartsWith(OWN_PREFIX, StringComparison.Ordinal) != true) continue;
                 Assembly loaded;
                 try { loaded = Assembly.Load(reference); }
                 catch { continue; }
@@ -182,7 +182,7 @@ public static class ComponentTypes
         foreach (var file in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            if (!name.StartsWith(OwnPrefix, StringComparison.Ordinal)) continue;
+            if (!name.StartsWith(OWN_PREFIX, StringComparison.Ordinal)) continue;
             try { registered.Add(Assembly.Load(new AssemblyName(name))); }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
         }

@@ -34,13 +34,13 @@ public sealed partial class SceneFile
     /// The most objects one scene or one template may make, counting everything its templates place. A real room
     /// has a few thousand; the limit stops a template placed inside itself by ten at every level from filling the memory.
     /// </summary>
-    public const int MaxObjects = 20_000;
+    public const int MAX_OBJECTS = 20_000;
 
     /// <summary>
     /// The most characters one scene or template file may hold. A real room is a few dozen thousand; a file far past
     /// this (a block copied thousands of times) would need gigabytes to parse and is refused before parsing.
     /// </summary>
-    public const int MaxFileLength = 8 * 1024 * 1024;
+    public const int MAX_FILE_LENGTH = 8 * 1024 * 1024;
 
     internal readonly ObjectNode[] roots;
 

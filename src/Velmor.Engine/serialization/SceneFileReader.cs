@@ -54,10 +54,10 @@ internal sealed class SceneFileReader
         out IReadOnlyCollection<TemplateCache.Dependency> dependencies)
     {
         var reader = new SceneFileReader(fileName ?? "(unnamed file)", resources, templateChain ?? Array.Empty<string>());
-        if (text != null && text.Length > SceneFile.MaxFileLength)
+        if (text != null && text.Length > SceneFile.MAX_FILE_LENGTH)
             throw new SceneFileException(new[]
             {
-                new SceneFileError(reader.fileName, "", "", $"the file holds {text.Length} characters, more than the {SceneFile.MaxFileLength} a scene or template may hold"),
+                new SceneFileError(reader.fileName, "", "", $"the file holds {text.Length} characters, more than the {SceneFile.MAX_FILE_LENGTH} a scene or template may hold"),
             });
         if (FindLoneSurrogate(text, out long badLine, out long badColumn))
             throw new SceneFileException(new[]
@@ -245,7 +245,7 @@ internal sealed class SceneFileReader
         {
             string text = nameEl.ValueKind == JsonValueKind.String ? Text(nameEl, parent, slot + ".name") : null;
             if (text != null && IsValidName(text)) name = text;
-            else Error(parent, slot + ".name", $"an object name must be {NameRule}, found {Found(nameEl)}");
+            else Error(parent, slot + ".name", $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         else Error(parent, slot, "the object has no \"name\"");
         name ??= "<" + slot + ">";
@@ -320,7 +320,7 @@ internal sealed class SceneFileReader
             {
                 string text = value.ValueKind == JsonValueKind.String ? Text(value, node, label) : null;
                 if (text != null && IsValidName(text)) node.name = text;
-                else Error(node, label, $"an object name must be {NameRule}, found {Found(value)}");
+                else Error(node, label, $"an object name must be {NAME_RULE}, found {Found(value)}");
             }
                 return true;
             case "tag":
@@ -426,7 +426,7 @@ internal sealed class SceneFileReader
     // "." and ".." are the steps of relative references, so no object may be called that.
     static bool IsValidName(string name) => !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0 && name is not ("." or "..");
 
-    const string NameRule = "a non-empty string without '/' (and not \".\" or \"..\")";
+    const string NAME_RULE = "a non-empty string without '/' (and not \".\" or \"..\")";
 
     void ReadShorthands(List<(string key, JsonElement value)> props, ObjectNode node)
     {
@@ -758,7 +758,7 @@ internal sealed class SceneFileReader
         {
             string text = nameEl.ValueKind == JsonValueKind.String ? Text(nameEl, owner, field + "." + nameKey) : null;
             if (text != null && IsValidName(text)) name = text;
-            else Error(owner, field + "." + nameKey, $"an object name must be {NameRule}, found {Found(nameEl)}");
+            else Error(owner, field + "." + nameKey, $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         var child = new ObjectNode { name = name, parent = owner, isInline = true };
         Count(owner, field, 1, null);
@@ -859,9 +859,9 @@ internal sealed class SceneFileReader
             return null;
         }
         // Every level of templates is a level of the reader's recursion; a chain this long is a mistake anyway.
-        if (templateChain.Count >= MaxTemplateNesting)
+        if (templateChain.Count >= MAX_TEMPLATE_NESTING)
         {
-            Error(owner, field, $"templates are placed inside each other more than {MaxTemplateNesting} deep (templates in the chain: {ChainText()})");
+            Error(owner, field, $"templates are placed inside each other more than {MAX_TEMPLATE_NESTING} deep (templates in the chain: {ChainText()})");
             return null;
         }
         // A broken template placed many times is read once per file: each read of a template that breaks
@@ -912,10 +912,10 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>How deep templates may be placed inside templates.</summary>
-    internal const int MaxTemplateNesting = 16;
+    internal const int MAX_TEMPLATE_NESTING = 16;
 
     /// <summary>The budget; only benchmarks that measure larger files raise it.</summary>
-    internal static int objectBudget = SceneFile.MaxObjects;
+    internal static int objectBudget = SceneFile.MAX_OBJECTS;
 
     /// <summary>A copy of the template's single root; the placing object gives it its name and, where written, its pose.</summary>
     ObjectNode PlaceTemplate(string path, ObjectNode probe)

@@ -10,7 +10,7 @@ namespace Velmor.Engine;
 internal sealed class ObjectNode
 {
     public string name;
-    public string tag = GameObject.DefaultTag;
+    public string tag = GameObject.DEFAULT_TAG;
     public int layer;
     public bool active = true;
     public Vector3 position;
@@ -114,6 +114,13 @@ internal abstract class ValueNode
 {
     public abstract object Create(BuildContext ctx);
 
+    /// <summary>
+    /// The value as content checks see it without building anything: constants as they are, arrays and lists as
+    /// object arrays, records as name-to-value maps, references as <see cref="SceneOutlineReference"/>, assets
+    /// as their path; null where there is nothing to show.
+    /// </summary>
+    public virtual object Peek() => null;
+
     /// <summary>A copy whose object references point into a copied node tree; values without references return themselves.</summary>
     public virtual ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => this;
 }
@@ -125,6 +132,7 @@ internal sealed class ConstantValue : ValueNode
     public readonly object value;
     public ConstantValue(object value) => this.value = value;
     public override object Create(BuildContext ctx) => value;
+    public override object Peek() => value;
 }
 
 internal sealed class ArrayValue : ValueNode
@@ -141,6 +149,10 @@ internal sealed class ArrayValue : ValueNode
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => RemapItems(items, map) is { } copy ? new ArrayValue(elementType, copy) : this;
+
+    public override object Peek() => PeekItems(items);
+
+    internal static object[] PeekItems(ValueNode[] items) => Array.ConvertAll(items, i => i.Peek());
 
     internal static ValueNode[] RemapItems(ValueNode[] items, Dictionary<ObjectNode, ObjectNode> map)
     {
@@ -170,6 +182,8 @@ internal sealed class ListValue : ValueNode
     }
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) => ArrayValue.RemapItems(items, map) is { } copy ? new ListValue(listType, copy) : this;
+
+    public override object Peek() => ArrayValue.PeekItems(items);
 }
 
 internal sealed class DictionaryValue : ValueNode
@@ -216,6 +230,13 @@ internal sealed class RecordValue : ValueNode
         return new RecordValue(type, list.ToArray());
     }
 
+    public override object Peek()
+    {
+        var fields = new Dictionary<string, object>(members.Length);
+        foreach (var m in members) fields[m.member.name] = m.value.Peek();
+        return fields;
+    }
+
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map)
     {
         Assignment[] copy = null;
@@ -260,6 +281,8 @@ internal sealed class ReferenceValue : ValueNode
 
     public override ValueNode Remap(Dictionary<ObjectNode, ObjectNode> map) =>
         map.TryGetValue(target, out var copy) ? new ReferenceValue(refKind, componentType, copy, slot) : this;
+
+    public override object Peek() => new SceneOutlineReference(target?.path);
 }
 
 /// <summary>An asset by resource path, loaded through the world's resources when the objects are built.</summary>
@@ -269,6 +292,7 @@ internal sealed class AssetValue : ValueNode
     readonly string path;
     public AssetValue(Type type, string path) { this.type = type; this.path = path; }
     public override object Create(BuildContext ctx) => ctx.world.resources.Load(type, path);
+    public override object Peek() => path;
 }
 
 internal sealed class HandlerValue : ValueNode

@@ -12,6 +12,9 @@ public sealed class SceneOutlineNode
     public bool active { get; internal init; }
     public SceneOutlineNode parent { get; internal init; }
     public IReadOnlyList<Type> componentTypes { get; internal init; }
+
+    /// <summary>The components in order, with the fields the file writes for each (overrides applied).</summary>
+    public IReadOnlyList<SceneOutlineComponent> components { get; internal init; }
     public List<SceneOutlineNode> children { get; } = new();
 
     public bool Has<T>() => componentTypes.Any(t => typeof(T).IsAssignableFrom(t));
@@ -39,6 +42,7 @@ public sealed partial class SceneFile
             {
                 name = n.name, path = n.path, tag = n.tag, active = n.active, parent = parent,
                 componentTypes = n.components.Select(c => c.type).ToArray(),
+                components = n.components.Select(Peek).ToArray(),
             };
             parent?.children.Add(o);
             map[n] = o;
@@ -46,7 +50,24 @@ public sealed partial class SceneFile
         }
         return list;
     }
+
+    static SceneOutlineComponent Peek(ComponentNode c)
+    {
+        var written = new Dictionary<string, object>(c.assignments.Count);
+        foreach (var a in c.assignments) written[a.member.name] = a.value.Peek();
+        return new SceneOutlineComponent(c.type, written);
+    }
 }
+
+/// <summary>
+/// One component of an outlined object and the fields its file writes: plain values as written, arrays and
+/// lists as object arrays, records as name-to-value maps, references as <see cref="SceneOutlineReference"/>.
+/// Fields left out are not listed (they keep the class's defaults).
+/// </summary>
+public sealed record SceneOutlineComponent(Type type, IReadOnlyDictionary<string, object> written);
+
+/// <summary>A written reference to an object of the same file, by its path.</summary>
+public sealed record SceneOutlineReference(string path);
 
 /// <summary>
 /// A check of the game's own over every parsed scene and template, run by <see cref="ContentCheck"/>. Any

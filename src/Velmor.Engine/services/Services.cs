@@ -6,7 +6,7 @@ public sealed class DebugLog
     readonly Action<string> sink;
     readonly List<string> lines = new();
     readonly List<string> errors = new();
-    const int Kept = 2000;
+    const int KEPT_LINES = 2000;
 
     public DebugLog(Action<string> sink = null) => this.sink = sink;
 
@@ -17,7 +17,7 @@ public sealed class DebugLog
 
     public void Write(string line)
     {
-        if (lines.Count >= Kept) lines.RemoveRange(0, Kept / 2);
+        if (lines.Count >= KEPT_LINES) lines.RemoveRange(0, KEPT_LINES / 2);
         lines.Add(line);
         sink?.Invoke(line);
         lineWritten?.Invoke(line);
@@ -25,7 +25,7 @@ public sealed class DebugLog
 
     public void Error(string line)
     {
-        if (errors.Count < Kept) errors.Add(line);
+        if (errors.Count < KEPT_LINES) errors.Add(line);
         Write(line);
     }
 

@@ -24,8 +24,11 @@ public sealed class GameSession
     /// <summary>True at program start: the main menu opens on its start screen, afterwards on the pack selection.</summary>
     public bool isStart = true;
 
-    /// <summary>Set when the last bonus level is finished for the first time, so the ending plays its first-time variant.</summary>
-    public bool isFirstTimeEnding;
+    /// <summary>
+    /// True at program start; the level completion sets it before the ending loads: true exactly when the last
+    /// bonus level had never been finished before, so the first ending cannot be skipped.
+    /// </summary>
+    public bool isFirstTimeEnding = true;
 
     /// <summary>The session of a world, made on first use.</summary>
     public static GameSession Of(World world)

@@ -13,9 +13,9 @@ namespace Velmor.Game;
 /// </summary>
 public sealed class SecureSaveStore
 {
-    const int Iterations = 1000;
-    const int KeyBytes = 32;
-    const int BlockBytes = 16;
+    const int ITERATIONS = 1000;
+    const int KEY_BYTES = 32;
+    const int BLOCK_BYTES = 16;
 
     readonly World world;
 
@@ -105,7 +105,7 @@ public sealed class SecureSaveStore
     public string Encrypt(string plainText)
     {
         var plain = Encoding.UTF8.GetBytes(plainText ?? "");
-        int padded = (plain.Length + BlockBytes - 1) / BlockBytes * BlockBytes;
+        int padded = (plain.Length + BLOCK_BYTES - 1) / BLOCK_BYTES * BLOCK_BYTES;
         if (padded != plain.Length) Array.Resize(ref plain, padded);
         if (plain.Length == 0)
         {
@@ -119,8 +119,8 @@ public sealed class SecureSaveStore
     public string Decrypt(string encryptedText)
     {
         var cipher = Convert.FromBase64String(encryptedText ?? "");
-        if (cipher.Length % BlockBytes != 0)
-            throw new CryptographicException($"Encrypted text holds {cipher.Length} bytes, not a whole number of {BlockBytes}-byte blocks");
+        if (cipher.Length % BLOCK_BYTES != 0)
+            throw new CryptographicException($"Encrypted text holds {cipher.Length} bytes, not a whole number of {BLOCK_BYTES}-byte blocks");
         var aes = CurrentCipher();
         if (cipher.Length == 0) return "";
         var plain = aes.DecryptCbc(cipher, Iv, PaddingMode.None);
@@ -146,7 +146,7 @@ public sealed class SecureSaveStore
         }
     }
 
-    static byte[] Iv => Encoding.ASCII.GetBytes(ProductSettings.VIKey);
+    static byte[] Iv => Encoding.ASCII.GetBytes(ProductSettings.VI_KEY);
 
     Aes CurrentCipher()
     {
@@ -154,8 +154,8 @@ public sealed class SecureSaveStore
         if (string.IsNullOrEmpty(password))
             throw new ArgumentException("The encrypted store has no password yet: SecureSave.Init must run first", nameof(PasswordHash));
         if (cachedAes != null && cachedPassword == password) return cachedAes;
-        var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Encoding.ASCII.GetBytes(ProductSettings.SaltKey),
-            Iterations, HashAlgorithmName.SHA1, KeyBytes);
+        var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), Encoding.ASCII.GetBytes(ProductSettings.SALT_KEY),
+            ITERATIONS, HashAlgorithmName.SHA1, KEY_BYTES);
         var aes = Aes.Create();
         aes.Key = key;
         cachedAes?.Dispose();

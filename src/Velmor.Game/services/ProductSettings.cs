@@ -7,10 +7,10 @@ namespace Velmor.Game;
 internal static class ProductSettings
 {
     /// <summary>Salt of the key derivation (11 ASCII characters).</summary>
-    internal const string SaltKey = "vLm0r#S4lt9";
+    internal const string SALT_KEY = "vLm0r#S4lt9";
 
     /// <summary>Initialisation vector of the cipher (16 ASCII characters, one block).</summary>
-    internal const string VIKey = "Q7r!pX2mVe9kL4sZ";
+    internal const string VI_KEY = "Q7r!pX2mVe9kL4sZ";
 
     /// <summary>Pieces of the passwords: the fixed one is prefix + rand + suffix; the working one puts the installation's number in the middle.</summary>
     internal const string PRIVATE_KEY_PREFIX = "Vq8d";
@@ -25,4 +25,7 @@ internal static class ProductSettings
 
     /// <summary>The maker's privacy-policy page.</summary>
     internal const string PRIVACY_ADDRESS = "https://velmor-games.example/privacy";
+
+    /// <summary>The game's identifier with the advertising service; it is only recorded, never sent.</summary>
+    internal const string ADVERTISING_ID = "velmor-desktop-0001";
 }

@@ -27,7 +27,7 @@ public class SceneFileAuthoringTests : IDisposable
 
     GameObject Build(string json) => res.Parse(json).Instantiate(host.world, null, null)[0];
 
-    const string Hall = """
+    const string HALL = """
         { "objects": [ { "name": "Room", "children": [
             { "name": "Spots", "children": [
                 { "name": "Hall", "children": [ { "name": "Point" } ] },
@@ -46,7 +46,7 @@ public class SceneFileAuthoringTests : IDisposable
     [InlineData("target", "./Step/Deeper", "Room/Spots/Desk/Step/Deeper")]   // objects made for inline actions are reachable
     public void Relative_references_start_at_the_object_that_holds_the_field(string field, string path, string expected)
     {
-        var room = Build(Hall.Replace("REF_FIELD", field).Replace("REF_PATH", path));
+        var room = Build(HALL.Replace("REF_FIELD", field).Replace("REF_PATH", path));
         var holder = room.Find("Spots/Desk").GetComponent<ValueHolder>();
         var found = field == "anchor" ? holder.anchor.gameObject : holder.target;
         Assert.Equal(expected, found.path);
@@ -77,7 +77,7 @@ public class SceneFileAuthoringTests : IDisposable
     [InlineData("./", "not a path of names")]
     public void A_relative_reference_that_leads_nowhere_is_an_error_naming_where_it_stopped(string path, string message)
     {
-        var e = res.Fails(Hall.Replace("REF_FIELD", "anchor").Replace("REF_PATH", path));
+        var e = res.Fails(HALL.Replace("REF_FIELD", "anchor").Replace("REF_PATH", path));
         var error = Assert.Single(e.errors);
         Assert.Equal("Room/Spots/Desk", error.objectPath);
         Assert.Equal("ValueHolder.anchor", error.field);
@@ -95,7 +95,7 @@ public class SceneFileAuthoringTests : IDisposable
     }
 
     // The same changes written in both override forms.
-    const string LongForm = """
+    const string LONG_FORM = """
         [ { "path": "", "type": "ValueHolder", "field": "text", "value": "hall" },
           { "path": "", "type": "ValueHolder", "field": "anchor", "value": "./Body" },
           { "path": "Point", "field": "position", "value": [0, 1.2, 0] },
@@ -104,15 +104,15 @@ public class SceneFileAuthoringTests : IDisposable
           { "path": "Body/Marker", "field": "color", "value": "#ff0000" } ]
         """;
 
-    const string ShortForm = """
+    const string SHORT_FORM = """
         { ".": { "ValueHolder": { "text": "hall", "anchor": "./Body" } },
           "Point": { "position": [0, 1.2, 0], "scale": 2 },
           "./Body/Marker": { "active": false, "color": "#ff0000" } }
         """;
 
     [Theory]
-    [InlineData(LongForm)]
-    [InlineData(ShortForm)]
+    [InlineData(LONG_FORM)]
+    [InlineData(SHORT_FORM)]
     public void Both_override_forms_change_fields_of_the_object_and_its_components(string overrides)
     {
         var room = Build($$"""

@@ -125,7 +125,7 @@ public class SceneFileRobustnessTests : IDisposable
 
         var error = Assert.Single(e.errors);
         Assert.Equal(("Room", "template"), (error.objectPath, error.field));
-        Assert.Contains($"past {SceneFile.MaxObjects} objects", error.message);
+        Assert.Contains($"past {SceneFile.MAX_OBJECTS} objects", error.message);
         Assert.Contains("Prefabs/L7.json -> Prefabs/L6.json -> Prefabs/L5.json", error.message);
     }
 
@@ -137,13 +137,13 @@ public class SceneFileRobustnessTests : IDisposable
         var problems = ContentCheck.Run(res.root);
 
         Assert.Equal(new[] { "Prefabs/L5.json", "Prefabs/L6.json" }, problems.Select(p => p.file).Distinct());
-        Assert.All(problems, p => Assert.Contains($"past {SceneFile.MaxObjects} objects", p.message));
+        Assert.All(problems, p => Assert.Contains($"past {SceneFile.MAX_OBJECTS} objects", p.message));
     }
 
     [Fact]
     public void A_chain_of_templates_deeper_than_the_nesting_limit_is_an_error_naming_the_chain()
     {
-        int depth = SceneFileReader.MaxTemplateNesting + 2;
+        int depth = SceneFileReader.MAX_TEMPLATE_NESTING + 2;
         res.Write("Prefabs/D0.json", """{ "objects": [ { "name": "D0" } ] }""");
         for (int level = 1; level <= depth; level++)
             res.Write($"Prefabs/D{level}.json", $$"""{ "objects": [ { "name": "D{{level}}", "children": [ { "name": "Inner", "template": "Prefabs/D{{level - 1}}" } ] } ] }""");
@@ -151,10 +151,10 @@ public class SceneFileRobustnessTests : IDisposable
         var e = res.Fails($$"""{ "objects": [ { "name": "Room", "template": "Prefabs/D{{depth}}" } ] }""");
 
         var error = Assert.Single(e.errors);
-        Assert.Contains($"more than {SceneFileReader.MaxTemplateNesting} deep", error.message);
+        Assert.Contains($"more than {SceneFileReader.MAX_TEMPLATE_NESTING} deep", error.message);
         Assert.Contains($"Prefabs/D{depth}.json -> Prefabs/D{depth - 1}.json", error.message);
         // Up to the limit (sixteen files in the chain), templates nest as before.
-        int deepest = SceneFileReader.MaxTemplateNesting - 1;
+        int deepest = SceneFileReader.MAX_TEMPLATE_NESTING - 1;
         Assert.Equal(deepest + 1, res.Parse($$"""{ "objects": [ { "name": "Room", "template": "Prefabs/D{{deepest}}" } ] }""").objectCount);
     }
 
@@ -162,13 +162,13 @@ public class SceneFileRobustnessTests : IDisposable
     public void A_file_of_too_many_plain_objects_is_refused_with_one_error()
     {
         var sb = new StringBuilder("""{ "objects": [ { "name": "Room", "children": [ """);
-        for (int i = 0; i < SceneFile.MaxObjects; i++) sb.Append(i == 0 ? "" : ", ").Append($$"""{ "name": "P{{i}}" }""");
+        for (int i = 0; i < SceneFile.MAX_OBJECTS; i++) sb.Append(i == 0 ? "" : ", ").Append($$"""{ "name": "P{{i}}" }""");
         sb.Append("] } ] }");
 
         var e = res.Fails(sb.ToString());
 
         var error = Assert.Single(e.errors);
-        Assert.Equal(("Room", $"children[{SceneFile.MaxObjects - 1}]"), (error.objectPath, error.field));
+        Assert.Equal(("Room", $"children[{SceneFile.MAX_OBJECTS - 1}]"), (error.objectPath, error.field));
         Assert.Contains("its objects take the file past", error.message);
     }
 }

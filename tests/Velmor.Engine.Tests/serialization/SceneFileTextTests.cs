@@ -33,11 +33,11 @@ public class SceneFileTextTests : IDisposable
     public void A_file_past_the_length_budget_is_refused_before_parsing_and_one_at_it_still_reads()
     {
         const string head = "{ \"objects\": [ { \"name\": \"Room\" } ] }";
-        string atLimit = head + new string(' ', SceneFile.MaxFileLength - head.Length);
+        string atLimit = head + new string(' ', SceneFile.MAX_FILE_LENGTH - head.Length);
         Assert.Equal("Room", res.Parse(atLimit).rootNames[0]);
 
         var error = Assert.Single(res.Fails(atLimit + " ").errors);
         Assert.Equal(("Scenes/Test.json", "", ""), (error.file, error.objectPath, error.field));
-        Assert.Contains($"more than the {SceneFile.MaxFileLength}", error.message);
+        Assert.Contains($"more than the {SceneFile.MAX_FILE_LENGTH}", error.message);
     }
 }

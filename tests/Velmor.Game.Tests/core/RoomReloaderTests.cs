@@ -19,9 +19,9 @@ public class RoomReloaderTests
         }
     }
 
-    const string Room = "WatchRoom";
+    const string ROOM = "WatchRoom";
 
-    const string LampTemplate = """
+    const string LAMP_TEMPLATE = """
         { "objects": [ { "name": "Lamp", "children": [ { "name": "Shade", "mesh": "sphere", "color": "#ffcc00" } ] } ] }
         """;
 
@@ -61,24 +61,24 @@ public class RoomReloaderTests
             Directory.CreateDirectory(Path.Combine(resources, "Prefabs", "UI"));
             foreach (var ui in Directory.GetFiles(Path.Combine(repo, "Prefabs", "UI")))
                 File.Copy(ui, Path.Combine(resources, "Prefabs", "UI", Path.GetFileName(ui)));
-            File.WriteAllText(Lamp, LampTemplate);
+            File.WriteAllText(Lamp, LAMP_TEMPLATE);
             File.WriteAllText(RoomPath, RoomFile());
-            File.WriteAllText(Path.Combine(resources, "Prefabs", "Unused.json"), LampTemplate.Replace("Lamp", "Vase"));
+            File.WriteAllText(Path.Combine(resources, "Prefabs", "Unused.json"), LAMP_TEMPLATE.Replace("Lamp", "Vase"));
 
             host = new HeadlessHost(resources);
-            GameSession.Of(host.world).roomSceneOverride = Room;
+            GameSession.Of(host.world).roomSceneOverride = ROOM;
             host.world.scenes.LoadNow(GameManager.SCENE_NAME);
-            reloader = RoomReloader.Attach(host.world, Room, additive: true, changes);
+            reloader = RoomReloader.Attach(host.world, ROOM, additive: true, changes);
             Assert.True(host.RunUntil(() => hero?.CheckTouchable() == true, 300), "the room did not start");
             hero.Move(Spot("Room/Spots/Shelf"));
             Assert.True(host.RunUntil(() => hero.CheckTouchable(), 300));
         }
 
-        public string RoomPath => Path.Combine(resources, "Scenes", Room + ".json");
+        public string RoomPath => Path.Combine(resources, "Scenes", ROOM + ".json");
         public string Lamp => Path.Combine(resources, "Prefabs", "Lamp.json");
         public RoomController room => host.world.FindFirst<RoomController>();
         public Hero hero => room?.hero;
-        public Scene roomScene => host.world.scenes.GetByName(Room);
+        public Scene roomScene => host.world.scenes.GetByName(ROOM);
         public StandSpot Spot(string path) => roomScene.Find(path).GetComponent<StandSpot>();
 
         public void Save(string fullPath, string text)
@@ -168,7 +168,7 @@ public class RoomReloaderTests
     {
         using var w = new Watched();
         var stamp = File.GetLastWriteTimeUtc(w.Lamp);
-        w.Save(w.Lamp, LampTemplate.Replace("Shade", "Bulbs"));
+        w.Save(w.Lamp, LAMP_TEMPLATE.Replace("Shade", "Bulbs"));
         File.SetLastWriteTimeUtc(w.Lamp, stamp);
         w.Settle();
 
@@ -186,14 +186,14 @@ public class RoomReloaderTests
         Assert.Equal(0, w.reloader.reloadCount);
         Assert.Empty(w.reloader.problems);
 
-        w.Save(w.Lamp, LampTemplate.Replace("\"mesh\"", "\"mseh\""));
+        w.Save(w.Lamp, LAMP_TEMPLATE.Replace("\"mesh\"", "\"mseh\""));
         w.Settle();
 
         Assert.Equal(0, w.reloader.reloadCount);
         Assert.Contains(w.reloader.problems, e => e.file == "Scenes/WatchRoom.json" && e.objectPath == "Room/Lamp");
         Assert.Contains(w.reloader.problems, e => e.file == "Prefabs/Lamp.json" && e.objectPath == "Lamp/Shade" && e.field == "mseh");
 
-        w.Save(w.Lamp, LampTemplate);
+        w.Save(w.Lamp, LAMP_TEMPLATE);
         w.Settle();
         Assert.Equal(1, w.reloader.reloadCount);
         Assert.Empty(w.reloader.problems);

@@ -19,7 +19,7 @@ public class HudStandIn : Behaviour, IHeldItemsAndStars
 /// <summary>Saving a level at a checkpoint, leaving it (the next program start) and continuing it through the curtain.</summary>
 public class LevelContinueTests
 {
-    const int Level = 3;
+    const int LEVEL = 3;
     static readonly Vector3 Eye = new(0f, 1.5f, 0f);
 
     /// <summary>
@@ -39,7 +39,7 @@ public class LevelContinueTests
         public SavedRoom(RoomBuilder b, bool withHud)
         {
             this.b = b;
-            GameSession.Of(b.world).level = Level;
+            GameSession.Of(b.world).level = LEVEL;
             if (withHud) hud = b.Add<HudStandIn>("HUD", h => h.journal = b.journal, b.canvas);
             start = b.Spot("Start", Eye);
             for (int i = 0; i < saved.Length; i++) saved[i] = b.Spot("Saved" + i, new Vector3(i + 1f, 1.5f, 1f), yaw: 40f + 30f * i, cameraDistance: -0.2f);
@@ -105,9 +105,9 @@ public class LevelContinueTests
         first.held.itemsObtained.AddRange(new[] { 3, 0 });
         first.held.starsObtained = 2;
         first.record.Execute();
-        Assert.False(b.level.HasSaveData(Level));   // recording alone writes nothing
+        Assert.False(b.level.HasSaveData(LEVEL));   // recording alone writes nothing
         first.checkpoint.Execute();
-        Assert.True(b.level.HasSaveData(Level));
+        Assert.True(b.level.HasSaveData(LEVEL));
         Assert.Contains("Save", b.world.log.recentLines);
         Assert.True(b.journal.Ran("after save"));
 
@@ -132,7 +132,7 @@ public class LevelContinueTests
         // The next checkpoint writes the continued state again, nothing lost.
         again.checkpoint.Execute();
         Assert.Equal("{\"spot\":1,\"items\":[3,0],\"stars\":2,\"progressBool\":{\"drawer\":true},\"progressInt\":{\"dial\":4}}",
-                     EncryptedSaveFile.ToJson(b.level.ReadLevelFile(Level)));
+                     EncryptedSaveFile.ToJson(b.level.ReadLevelFile(LEVEL)));
     }
 
     /// <summary>What a continued level finds in its file, and where the Hero stands afterwards.</summary>
@@ -144,7 +144,7 @@ public class LevelContinueTests
     public void A_continued_level_applies_its_saved_spot_or_starts_fresh(string fileJson, string expectedSpot, bool unreadable)
     {
         using var b = Game();
-        string path = b.level.LevelFilePath(Level);
+        string path = b.level.LevelFilePath(LEVEL);
         if (fileJson != null)
             File.WriteAllText(path, unreadable ? fileJson : SecureSaveStore.For(b.world).Encrypt(fileJson));
 
@@ -169,7 +169,7 @@ public class LevelContinueTests
     public void A_record_read_with_null_members_can_be_recorded_into_and_saved_again()
     {
         using var b = Game();
-        File.WriteAllText(b.level.LevelFilePath(Level),
+        File.WriteAllText(b.level.LevelFilePath(LEVEL),
             SecureSaveStore.For(b.world).Encrypt("{\"spot\":1,\"items\":null,\"stars\":1,\"progressBool\":null,\"progressInt\":null}"));
         var room = new SavedRoom(b, withHud: true).Open(isLoad: true);
         Assert.Same(room.saved[1], b.hero.curSpot);
@@ -178,7 +178,7 @@ public class LevelContinueTests
         room.record.Execute();
         room.checkpoint.Execute();
         Assert.Equal("{\"spot\":1,\"items\":[],\"stars\":1,\"progressBool\":{\"drawer\":true},\"progressInt\":{\"dial\":4}}",
-                     EncryptedSaveFile.ToJson(b.level.ReadLevelFile(Level)));
+                     EncryptedSaveFile.ToJson(b.level.ReadLevelFile(LEVEL)));
         Assert.DoesNotContain(b.world.log.errorLines, l => l.Contains("UpdateProgress") || l.Contains("SaveGame"));
     }
 
@@ -216,7 +216,7 @@ public class LevelContinueTests
         again.Execute();
         Assert.Equal("{\"spot\":1,\"items\":[],\"stars\":0,\"progressBool\":{\"drawer\":false},\"progressInt\":{\"dial\":4}}",
                      EncryptedSaveFile.ToJson(b.level.saveLevelData));
-        Assert.False(b.level.HasSaveData(Level));
+        Assert.False(b.level.HasSaveData(LEVEL));
 
         var broken = b.Add<UpdateProgressInt>("Broken", a =>
         {
@@ -235,7 +235,7 @@ public class LevelContinueTests
         using var b = Game();
         var room = new SavedRoom(b, withHud: false).Open(isLoad: false);
         room.checkpoint.Execute();
-        string before = File.ReadAllText(b.level.LevelFilePath(Level));
+        string before = File.ReadAllText(b.level.LevelFilePath(LEVEL));
         b.world.services.Register<SaveDisk>(new FailingDisk());
         b.journal.entries.Clear();
 
@@ -244,7 +244,7 @@ public class LevelContinueTests
 
         Assert.True(b.journal.Ran("after save"));
         Assert.Contains(b.world.log.errorLines, l => l.Contains("No space left on device"));
-        Assert.Equal(before, File.ReadAllText(b.level.LevelFilePath(Level)));
+        Assert.Equal(before, File.ReadAllText(b.level.LevelFilePath(LEVEL)));
     }
 
     [Fact]
@@ -254,13 +254,13 @@ public class LevelContinueTests
         var room = new SavedRoom(b, withHud: false).Open(isLoad: false);
         room.record.Execute();
         room.checkpoint.Execute();
-        GameSession.Of(b.world).level = Level + 1;
+        GameSession.Of(b.world).level = LEVEL + 1;
         room.checkpoint.Execute();
-        GameSession.Of(b.world).level = Level;
+        GameSession.Of(b.world).level = LEVEL;
 
         b.level.RemoveSavedData();
-        Assert.False(b.level.HasSaveData(Level));
-        Assert.True(b.level.HasSaveData(Level + 1));
+        Assert.False(b.level.HasSaveData(LEVEL));
+        Assert.True(b.level.HasSaveData(LEVEL + 1));
         Assert.Equal("{\"spot\":0,\"items\":[],\"stars\":0,\"progressBool\":{},\"progressInt\":{}}", EncryptedSaveFile.ToJson(b.level.saveLevelData));
     }
 }

@@ -9,7 +9,7 @@ namespace Velmor.Game.Tests;
 /// </summary>
 public class SaveFileCrossCheckTests
 {
-    const string PythonDecrypt = """
+    const string PYTHON_DECRYPT = """
         import base64, hashlib, os, sys
         from cryptography.hazmat.primitives.ciphers import Cipher, algorithms, modes
         key = hashlib.pbkdf2_hmac('sha1', os.environ['VM_PASSWORD'].encode('utf-8'), os.environ['VM_SALT'].encode('ascii'), 1000, 32)
@@ -65,9 +65,9 @@ public class SaveFileCrossCheckTests
     {
         var env = new Dictionary<string, string>
         {
-            ["VM_PASSWORD"] = password, ["VM_SALT"] = ProductSettings.SaltKey, ["VM_IV"] = ProductSettings.VIKey,
+            ["VM_PASSWORD"] = password, ["VM_SALT"] = ProductSettings.SALT_KEY, ["VM_IV"] = ProductSettings.VI_KEY,
         };
-        var (code, output, err) = RunBytes("python3", new[] { "-c", PythonDecrypt, file }, env);
+        var (code, output, err) = RunBytes("python3", new[] { "-c", PYTHON_DECRYPT, file }, env);
         Assert.True(code == 0, "python3 failed: " + err);
         return output;
     }
@@ -77,13 +77,13 @@ public class SaveFileCrossCheckTests
         var (code, keyText, err) = Run("openssl", new[]
         {
             "kdf", "-keylen", "32", "-kdfopt", "digest:SHA1", "-kdfopt", "hexpass:" + Hex(Encoding.UTF8.GetBytes(password)),
-            "-kdfopt", "hexsalt:" + Hex(Encoding.ASCII.GetBytes(ProductSettings.SaltKey)), "-kdfopt", "iter:1000", "PBKDF2",
+            "-kdfopt", "hexsalt:" + Hex(Encoding.ASCII.GetBytes(ProductSettings.SALT_KEY)), "-kdfopt", "iter:1000", "PBKDF2",
         }, null);
         Assert.True(code == 0, "openssl kdf failed: " + err);
         string key = keyText.Trim().Replace(":", "");
         var (code2, output, err2) = RunBytes("openssl", new[]
         {
-            "enc", "-d", "-aes-256-cbc", "-nopad", "-K", key, "-iv", Hex(Encoding.ASCII.GetBytes(ProductSettings.VIKey)), "-base64", "-A", "-in", file,
+            "enc", "-d", "-aes-256-cbc", "-nopad", "-K", key, "-iv", Hex(Encoding.ASCII.GetBytes(ProductSettings.VI_KEY)), "-base64", "-A", "-in", file,
         }, null);
         Assert.True(code2 == 0, "openssl enc failed: " + err2);
         return output;

@@ -4,7 +4,7 @@ namespace Velmor.Game.Tests;
 
 public class SaveMainVariablesTests
 {
-    const string InitialJson =
+    const string INITIAL_JSON =
         "{\"version\":1,\"isTutorialFinished\":false,\"basicPackProgress\":0,\"extraPackProgress\":0,\"bonusPackProgress\":0," +
         "\"starsProgress\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],\"lastBasicLevel\":1,\"lastExtraLevel\":1,\"lastBonusLevel\":1," +
         "\"musicOn\":true,\"soundOn\":true,\"language\":\"en\"}";
@@ -14,8 +14,8 @@ public class SaveMainVariablesTests
     {
         using var w = new RoomBuilder().WithServices();
         Assert.True(File.Exists(w.mainFile));
-        Assert.Equal(InitialJson, EncryptedSaveFile.ToJson(SaveMainData.CreateInitial()));
-        Assert.Equal(InitialJson, w.MainFileJson());
+        Assert.Equal(INITIAL_JSON, EncryptedSaveFile.ToJson(SaveMainData.CreateInitial()));
+        Assert.Equal(INITIAL_JSON, w.MainFileJson());
         Assert.Equal(0, w.main.GetTotalStars());
         Assert.Same(w.main, SaveMainVariables.instance);
         Assert.Same(w.world.scenes.keptAlive, w.main.gameObject.scene);
@@ -202,8 +202,8 @@ public class SaveMainVariablesTests
         var e = Record.Exception(() => w.Restart());
 
         Assert.True(e == null, $"{kind}: {e}");
-        Assert.Equal(InitialJson, EncryptedSaveFile.ToJson(w.main.saveMainData));
-        Assert.Equal(InitialJson, w.MainFileJson());
+        Assert.Equal(INITIAL_JSON, EncryptedSaveFile.ToJson(w.main.saveMainData));
+        Assert.Equal(INITIAL_JSON, w.MainFileJson());
         Assert.Equal(bad, File.ReadAllText(w.mainFile + ".unreadable"));
         Assert.Contains(w.world.log.recentLines, l => l.Contains(w.mainFile) && l.Contains("could not be read"));
     }

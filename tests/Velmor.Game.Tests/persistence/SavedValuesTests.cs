@@ -2,9 +2,9 @@ namespace Velmor.Game.Tests;
 
 public class SavedValuesTests
 {
-    const string Zero20 = "0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
+    const string ZERO20 = "0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
 
-    static string Main(string stars = Zero20, int basic = 0, int extra = 0, int bonus = 0, int lastBasic = 1, int lastExtra = 1, int lastBonus = 1) =>
+    static string Main(string stars = ZERO20, int basic = 0, int extra = 0, int bonus = 0, int lastBasic = 1, int lastExtra = 1, int lastBonus = 1) =>
         $"{{\"version\":1,\"isTutorialFinished\":false,\"basicPackProgress\":{basic},\"extraPackProgress\":{extra},\"bonusPackProgress\":{bonus}," +
         $"\"starsProgress\":[{stars}],\"lastBasicLevel\":{lastBasic},\"lastExtraLevel\":{lastExtra},\"lastBonusLevel\":{lastBonus}," +
         "\"musicOn\":true,\"soundOn\":true,\"language\":\"en\"}";
@@ -12,7 +12,7 @@ public class SavedValuesTests
     public static TheoryData<string, string, string> MainRecords => new()
     {
         { "stars above three or below zero", Main(stars: "9,-1,3,2147483647,-2147483648,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0"), Main(stars: "3,0,3,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "more than twenty star entries", Main(stars: Zero20 + ",3,3,3"), Main() },
+        { "more than twenty star entries", Main(stars: ZERO20 + ",3,3,3"), Main() },
         { "fewer than twenty star entries", Main(stars: "2,1"), Main(stars: "2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
         { "pack progress beyond its levels", Main(basic: 11, extra: 99, bonus: 5), Main(basic: 10, extra: 10, bonus: 4) },
         { "negative pack progress", Main(basic: -1, extra: -10, bonus: -2147483648), Main() },

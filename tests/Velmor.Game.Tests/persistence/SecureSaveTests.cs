@@ -7,8 +7,8 @@ namespace Velmor.Game.Tests;
 public class SecureSaveTests
 {
     [Theory]
-    [InlineData("SaltKey", ProductSettings.SaltKey, 11)]
-    [InlineData("VIKey", ProductSettings.VIKey, 16)]
+    [InlineData("SaltKey", ProductSettings.SALT_KEY, 11)]
+    [InlineData("VIKey", ProductSettings.VI_KEY, 16)]
     [InlineData("PRIVATE_KEY_PREFIX", ProductSettings.PRIVATE_KEY_PREFIX, 4)]
     [InlineData("PRIVATE_KEY_RAND", ProductSettings.PRIVATE_KEY_RAND, 3)]
     [InlineData("PRIVATE_KEY_SUFFIX", ProductSettings.PRIVATE_KEY_SUFFIX, 1)]
@@ -141,8 +141,8 @@ public class SecureSaveTests
     {
         foreach (var line in world.log.recentLines)
         {
-            Assert.DoesNotContain(ProductSettings.SaltKey, line);
-            Assert.DoesNotContain(ProductSettings.VIKey, line);
+            Assert.DoesNotContain(ProductSettings.SALT_KEY, line);
+            Assert.DoesNotContain(ProductSettings.VI_KEY, line);
             Assert.DoesNotContain(ProductSettings.PRIVATE_KEY_PREFIX, line);
             Assert.DoesNotContain(ProductSettings.PRIVATE_KEY_PREFIX + ProductSettings.PRIVATE_KEY_RAND, line);
         }

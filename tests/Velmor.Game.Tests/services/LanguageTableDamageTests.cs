@@ -4,7 +4,7 @@ public class LanguageTableDamageTests : IDisposable
 {
     readonly string resources = Path.Combine(Path.GetTempPath(), "velmor-damaged-texts-" + Guid.NewGuid().ToString("N"));
 
-    const string English = "<data><text code=\"door\">The door is locked.</text></data>";
+    const string ENGLISH = "<data><text code=\"door\">The door is locked.</text></data>";
 
     public static TheoryData<string, string> DamagedTables => new()
     {
@@ -48,7 +48,7 @@ public class LanguageTableDamageTests : IDisposable
     [MemberData(nameof(DamagedTables))]
     public void A_damaged_table_of_another_language_gives_way_to_the_english_one(string kind, string xml)
     {
-        Table("en", "Room", English);
+        Table("en", "Room", ENGLISH);
         Table("de", "Room", xml);
         var handler = Prepared("de", out var w);
         using (w)

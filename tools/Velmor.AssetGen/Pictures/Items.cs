@@ -13,7 +13,7 @@ public static class Items
     private const int S = 256;
     private static readonly Vector2 C = V(128, 128);
     private static readonly Rgba Ink = Rgba.Hex("#2a2433");
-    private const float OutlineWidth = 6f;
+    private const float OUTLINE_WIDTH = 6f;
 
     public static IEnumerable<string> Write(string resources)
     {
@@ -40,7 +40,7 @@ public static class Items
     }
 
     /// <summary>Paints the dark outline around the union of the item's silhouette parts.</summary>
-    private static void Outline(Canvas c, params Sdf[] silhouette) => c.Fill(Union(silhouette).Offset(OutlineWidth), Ink);
+    private static void Outline(Canvas c, params Sdf[] silhouette) => c.Fill(Union(silhouette).Offset(OUTLINE_WIDTH), Ink);
 
     private static void Key(Canvas c)
     {

@@ -10,7 +10,7 @@ namespace Velmor.AssetGen.Pictures;
 /// </summary>
 public static class StrokeFont
 {
-    public const float CapHeight = 6f;
+    public const float CAP_HEIGHT = 6f;
 
     public static readonly IReadOnlyDictionary<char, string> Glyphs = new Dictionary<char, string>
     {
@@ -60,10 +60,10 @@ public static class StrokeFont
             throw new ArgumentException($"the stroke font has no glyph for '{c}'");
         var strokes = StrokePath.Parse(path);
         var (min, max) = StrokePath.Bounds(strokes);
-        float scale = capPixels / CapHeight;
+        float scale = capPixels / CAP_HEIGHT;
         // Centre horizontally on the ink, vertically on the cap box, so that a descending tail
         // (Q) does not lift the glyph off the shared baseline.
-        var mid = new Vector2((min.X + max.X) / 2f, CapHeight / 2f);
+        var mid = new Vector2((min.X + max.X) / 2f, CAP_HEIGHT / 2f);
         return StrokePath.ToShape(strokes, scale, center - mid * scale, strokePixels);
     }
 }

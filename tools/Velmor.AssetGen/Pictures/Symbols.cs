@@ -40,6 +40,15 @@ public static class Symbols
         yield return ("drop", Union(Circle(V(64, 80), 32), Polygon(V(64, 14), V(92, 64.5f), V(64, 80), V(36, 64.5f))));
         yield return ("leaf", Leaf());
 
+        // The pieces of the code locks: a backspace key, a dark and a lit light (told apart by shape, not
+        // only by colour) and an empty slot waiting for a shape.
+        yield return ("delete", Subtract(
+            Polygon(V(12, 64), V(44, 28), V(116, 28), V(116, 100), V(44, 100)).Offset(4),
+            Line(V(62, 48), V(94, 80), 11), Line(V(94, 48), V(62, 80), 11)));
+        yield return ("ring", Circle(C, 42).Outline(14));
+        yield return ("lit", Subtract(Circle(C, 48), Stroke(new[] { V(38, 66), V(56, 84), V(90, 46) }, 13)));
+        yield return ("slot_empty", Union(RoundedRect(14, 14, 114, 114, 18).Outline(7), Circle(C, 7)));
+
         var up = Arrow();
         yield return ("arrow_up", up);
         yield return ("arrow_right", up.Rotate(90, C));

@@ -8,7 +8,7 @@ namespace Velmor.AssetGen.Pictures;
 /// </summary>
 public static class Textures
 {
-    private const int Size = 256;
+    private const int SIZE = 256;
 
     public static IEnumerable<string> Write(string resources)
     {
@@ -25,8 +25,8 @@ public static class Textures
 
     private static string Save(string dir, string name, Func<float, float, int, int, Rgba> texel)
     {
-        var canvas = new Canvas(Size, Size);
-        canvas.Shade((x, y) => texel(x / (float)Size, y / (float)Size, x, y));
+        var canvas = new Canvas(SIZE, SIZE);
+        canvas.Shade((x, y) => texel(x / (float)SIZE, y / (float)SIZE, x, y));
         var path = Path.Combine(dir, name + ".png");
         canvas.SavePng(path);
         return path;

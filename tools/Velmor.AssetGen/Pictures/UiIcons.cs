@@ -49,6 +49,18 @@ public static class UiIcons
         yield return ("home", Home());
         yield return ("restart", Restart());
         yield return ("rate", Heart(V(64, 66), 100));
+        yield return ("velmor", Velmor());
+        yield return ("keyhole", Subtract(Circle(C, 56), Union(Circle(V(64, 50), 16), Polygon(V(56, 56), V(72, 56), V(80, 98), V(48, 98)))));
+    }
+
+    /// <summary>The game's bird-like figure seen from the front, wings raised: the menu's emblem.</summary>
+    private static Sdf Velmor()
+    {
+        var body = Ellipse(V(64, 72), 13, 24);
+        var head = Circle(V(64, 42), 11);
+        var wing = Polygon(V(58, 64), V(10, 30), V(22, 56), V(14, 60), V(30, 76), V(58, 82));
+        var tail = Polygon(V(56, 92), V(72, 92), V(78, 112), V(64, 104), V(50, 112));
+        return Union(body, head, wing.Offset(1), wing.MirrorX(64).Offset(1), tail);
     }
 
     /// <summary>

@@ -144,7 +144,7 @@ public static class Effects
             });
         }
         var whirr = new LowPass();
-        t.Add(0.015, 0.09, s => 0.25 * Math.Sin(Math.PI * s / 0.09) * whirr.Process(noise.Next(), 1500) * (0.6 + 0.4 * Math.Sin(Tau * 140 * s)));
+        t.Add(0.015, 0.09, s => 0.25 * Math.Sin(Math.PI * s / 0.09) * whirr.Process(noise.Next(), 1500) * (0.6 + 0.4 * Math.Sin(TAU * 140 * s)));
         t.Add(0.12, 0.2, s => 0.08 * Strike(s, 0.01, 0.06, 0.2) * Sine(3800, s));
         return t;
     }
@@ -160,7 +160,7 @@ public static class Effects
         t.Add(0, len, s =>
         {
             double x = s / len;
-            double env = Math.Pow(Math.Sin(Math.PI * Math.Pow(x, 0.7)), 2) * (0.75 + 0.25 * Math.Sin(Tau * 28 * s));
+            double env = Math.Pow(Math.Sin(Math.PI * Math.Pow(x, 0.7)), 2) * (0.75 + 0.25 * Math.Sin(TAU * 28 * s));
             double n = lp.Process(noise.Next(), 1500 + 2500 * x);
             return env * (n - hpState.Process(n, 400)) * 2.5;
         });

@@ -86,9 +86,9 @@ public static class Music
     {
         int barSamples = a.BeatSamples * a.BeatsPerBar;
         var track = new Track(barSamples * a.Bars.Length, loops: true);
-        double beat = a.BeatSamples / (double)Track.SampleRate;
+        double beat = a.BeatSamples / (double)Track.SAMPLE_RATE;
         double bar = beat * a.BeatsPerBar;
-        int Samples(double seconds) => (int)Math.Round(seconds * Track.SampleRate);
+        int Samples(double seconds) => (int)Math.Round(seconds * Track.SAMPLE_RATE);
 
         for (int b = 0; b < a.Bars.Length; b++)
         {
@@ -139,7 +139,7 @@ public static class Music
 
         // Dotted-eighth echo gives the bells some room without a reverb's feedback tail.
         track.LoopEcho(a.BeatSamples * 3 / 4, 0.26f, 0.1f);
-        track.StartOnZeroCrossing(Track.SampleRate / 40);
+        track.StartOnZeroCrossing(Track.SAMPLE_RATE / 40);
         return track;
     }
 

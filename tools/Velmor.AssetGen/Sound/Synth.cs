@@ -3,7 +3,7 @@ namespace Velmor.AssetGen.Sound;
 /// <summary>Oscillators, envelopes and the few instruments the effects and loops are built from.</summary>
 public static class Synth
 {
-    public const double Tau = Math.PI * 2;
+    public const double TAU = Math.PI * 2;
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static double Midi(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
@@ -22,7 +22,7 @@ public static class Synth
 
     public static double Hz(string name) => Midi(Note(name));
 
-    public static double Sine(double freq, double t) => Math.Sin(Tau * freq * t);
+    public static double Sine(double freq, double t) => Math.Sin(TAU * freq * t);
 
     /// <summary>Raised-cosine rise from 0 to 1 over <paramref name="length"/> seconds.</summary>
     public static double Rise(double t, double length) =>
@@ -67,10 +67,10 @@ public static class Synth
     {
         double env = Envelope(t, 0.04, hold, release);
         double bright = Rise(t, 0.08);
-        double vibrato = 1 + 0.004 * Math.Sin(Tau * 5.5 * t) * Rise(t, 0.3);
+        double vibrato = 1 + 0.004 * Math.Sin(TAU * 5.5 * t) * Rise(t, 0.3);
         double sum = 0;
         for (int h = 1; h <= 7; h++)
-            sum += Math.Sin(Tau * freq * vibrato * h * t) / h * (h == 1 ? 1 : bright * 0.8);
+            sum += Math.Sin(TAU * freq * vibrato * h * t) / h * (h == 1 ? 1 : bright * 0.8);
         return env * sum;
     };
 
@@ -95,7 +95,7 @@ public static class Synth
 
         public double Process(double x, double cutoffHz)
         {
-            double a = 1 - Math.Exp(-Tau * cutoffHz / Track.SampleRate);
+            double a = 1 - Math.Exp(-TAU * cutoffHz / Track.SAMPLE_RATE);
             y += a * (x - y);
             return y;
         }
@@ -111,7 +111,7 @@ public static class Synth
         return t =>
         {
             double v = Math.Sin(phase);
-            phase += Tau * freqAt(t) / Track.SampleRate;
+            phase += TAU * freqAt(t) / Track.SAMPLE_RATE;
             return v;
         };
     }

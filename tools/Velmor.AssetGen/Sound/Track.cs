@@ -7,7 +7,7 @@ namespace Velmor.AssetGen.Sound;
 /// </summary>
 public sealed class Track
 {
-    public const int SampleRate = 22050;
+    public const int SAMPLE_RATE = 22050;
 
     public float[] Samples { get; }
     public bool Loops { get; }
@@ -18,13 +18,13 @@ public sealed class Track
         Loops = loops;
     }
 
-    public static Track OfSeconds(double seconds) => new((int)Math.Round(seconds * SampleRate));
+    public static Track OfSeconds(double seconds) => new((int)Math.Round(seconds * SAMPLE_RATE));
 
-    public double Seconds => Samples.Length / (double)SampleRate;
+    public double Seconds => Samples.Length / (double)SAMPLE_RATE;
 
     /// <summary>Adds <paramref name="voice"/>(t) for t from 0 to <paramref name="duration"/> seconds, starting at <paramref name="start"/>.</summary>
     public void Add(double start, double duration, Func<double, double> voice) =>
-        AddAt((int)Math.Round(start * SampleRate), (int)Math.Round(duration * SampleRate), voice);
+        AddAt((int)Math.Round(start * SAMPLE_RATE), (int)Math.Round(duration * SAMPLE_RATE), voice);
 
     public void AddAt(int startSample, int length, Func<double, double> voice)
     {
@@ -36,7 +36,7 @@ public sealed class Track
                 index = ((index % n) + n) % n;
             else if (index < 0 || index >= n)
                 continue;
-            Samples[index] += (float)voice(i / (double)SampleRate);
+            Samples[index] += (float)voice(i / (double)SAMPLE_RATE);
         }
     }
 
@@ -56,8 +56,8 @@ public sealed class Track
     /// <summary>Short linear ramps at both ends, so an effect never starts or stops on a click.</summary>
     public void FadeEnds(double fadeIn, double fadeOut)
     {
-        int fin = Math.Min(Samples.Length, (int)Math.Round(fadeIn * SampleRate));
-        int fout = Math.Min(Samples.Length, (int)Math.Round(fadeOut * SampleRate));
+        int fin = Math.Min(Samples.Length, (int)Math.Round(fadeIn * SAMPLE_RATE));
+        int fout = Math.Min(Samples.Length, (int)Math.Round(fadeOut * SAMPLE_RATE));
         for (int i = 0; i < fin; i++)
             Samples[i] *= i / (float)fin;
         for (int i = 0; i < fout; i++)
@@ -113,5 +113,5 @@ public sealed class Track
             Samples[i] = copy[(((i + best) % n) + n) % n];
     }
 
-    public void Save(string path) => WavWriter.Write(path, Samples, SampleRate);
+    public void Save(string path) => WavWriter.Write(path, Samples, SAMPLE_RATE);
 }

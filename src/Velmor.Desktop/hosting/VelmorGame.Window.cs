@@ -1,0 +1,110 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Velmor.Desktop;
+
+/// <summary>The first window's size: the last run's size and fullscreen state, fitted to the screen it opens on.</summary>
+public sealed partial class VelmorGame
+{
+    internal const string WIDTH_KEY = "window_width";
+    internal const string HEIGHT_KEY = "window_height";
+    internal const string FULLSCREEN_KEY = "window_fullscreen";
+
+    bool restoringWindow;
+
+    /// <summary>
+    /// Opens the window centred, at the size the player left it (else the default size) shrunk to fit the
+    /// screen with its title bar, and fullscreen again if it was; a size given on the command line is taken as it is. Unattended runs keep the exact size asked for,
+    /// so their screenshots do not depend on the machine.
+    /// </summary>
+    void RestoreWindow()
+    {
+        if (options.unattended) return;
+        var prefs = world.preferences;
+        int w = options.width, h = options.height;
+        bool fullscreen = false;
+        if (!options.sizeGiven)
+        {
+            if (prefs.HasKey(WIDTH_KEY) && prefs.HasKey(HEIGHT_KEY))
+            {
+                w = prefs.GetInt(WIDTH_KEY, w);
+                h = prefs.GetInt(HEIGHT_KEY, h);
+            }
+            fullscreen = prefs.GetInt(FULLSCREEN_KEY) == 1;
+        }
+        restoringWindow = true;
+        try
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            // A size asked for on the command line is taken as it is.
+            var (fw, fh) = options.sizeGiven ? (w, h) : WindowFit.Fit(w, h, display.Width, display.Height);
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth != fw || pp.BackBufferHeight != fh)
+            {
+                graphics.PreferredBackBufferWidth = fw;
+                graphics.PreferredBackBufferHeight = fh;
+                graphics.ApplyChanges();
+            }
+            windowedSize = new Point(fw, fh);
+            if (display.Width > 0 && display.Height > 0)
+                Window.Position = new Point(Math.Max(0, (display.Width - fw) / 2), Math.Max(WindowFit.TitleBar, (display.Height - fh) / 2));
+            if (fullscreen) ToggleFullscreen();
+        }
+        catch (Exception e) { Report("restore-window", $"The window could not take its remembered size: {e.Message}"); }
+        finally { restoringWindow = false; }
+    }
+
+    /// <summary>The window as it is when the game ends is the one the next start opens.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        try { RememberWindow(); }
+        catch (Exception e) { log.Write($"The window's size could not be kept for the next start: {e.Message}"); }
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Keeps the window's size and fullscreen state in the preferences for the next start.</summary>
+    void RememberWindow()
+    {
+        if (restoringWindow || options.unattended || world == null) return;
+        var prefs = world.preferences;
+        if (!graphics.IsFullScreen)
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0)
+            {
+                SetIfChanged(WIDTH_KEY, b.Width);
+                SetIfChanged(HEIGHT_KEY, b.Height);
+            }
+        }
+        SetIfChanged(FULLSCREEN_KEY, graphics.IsFullScreen ? 1 : 0);
+
+        void SetIfChanged(string key, int value)
+        {
+            if (!prefs.HasKey(key) || prefs.GetInt(key) != value) prefs.SetInt(key, value);
+        }
+    }
+}
+
+/// <summary>Fits a window with its title bar into a screen, keeping its shape.</summary>
+public static class WindowFit
+{
+    /// <summary>Room kept for the title bar above the window's picture, in pixels.</summary>
+    public const int TitleBar = 40;
+
+    /// <summary>Room kept for a task bar or dock below it, and at the sides.</summary>
+    public const int Margin = 60;
+
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
+
+    /// <summary>The window's picture size: as asked when it fits, else scaled down to fit; an unknown screen changes nothing.</summary>
+    public static (int width, int height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        width = Math.Max(MinWidth, width);
+        height = Math.Max(MinHeight, height);
+        if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
+        float roomW = Math.Max(MinWidth, screenWidth - Margin), roomH = Math.Max(MinHeight, screenHeight - TitleBar - Margin);
+        float scale = Math.Min(1f, Math.Min(roomW / width, roomH / height));
+        return (Math.Max(MinWidth, (int)MathF.Floor(width * scale)), Math.Max(MinHeight, (int)MathF.Floor(height * scale)));
+    }
+}
