@@ -162,7 +162,7 @@ internal sealed class SceneFileReader
         {
             case JsonValueKind.String:
                 var s = ResourceFolder.Printable(TextOrWritten(v, out _));
-                return "the string \"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
+                return "the string \"" + Shorten(s) + "\"";
             case JsonValueKind.Number: return "the number " + v.GetRawText();
             case JsonValueKind.True: case JsonValueKind.False: return v.GetRawText();
             case JsonValueKind.Null: return "null";
