@@ -115,4 +115,22 @@ public class MutatorTests
         Assert.Single(alone.descriptions);
         Assert.StartsWith("#1 ", alone.descriptions[0]);
     }
+
+    // Deep nesting inside a child that is then copied: a seed of 4 nests 100,000 deep and copies 50,000 times,
+    // which would pass the longest string there is; a seed of 1 nests 200 deep and copies 1,000 times.
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    public void A_splice_copied_past_the_text_budget_gives_way_to_null(int seed, bool capped)
+    {
+        var mutations = new List<Mutation>
+        {
+            new("deep-nesting", new object[] { "objects", 0, "children", 0, "position", 0 }, seed),
+            new("many-siblings", new object[] { "objects", 0 }, seed),
+        };
+        var result = JsonMutator.Apply(SCENE, mutations);
+        Assert.InRange(result.text.Length, 1, JsonMutator.MAX_TEXT);
+        Assert.Equal(capped, result.descriptions.Any(d => d.Contains("null placed instead")));
+        Assert.Equal(capped, !result.text.Contains("[[[[") && !result.text.Contains("{\"a\":{\"a\":"));
+    }
 }

@@ -68,9 +68,12 @@ public static class CrashSuite
         files.SetPreference(PREF_KEY, PrefState(n));
         say($"E prefs {n}");
         say($"B level {n}");
-        if (unsafeWrites) File.WriteAllText(files.LevelFile(LEVEL), GameFiles.Encrypt(GameFiles.Json(LevelState(n))));
-        else files.WriteLevel(LEVEL, LevelState(n));
-        say($"E level {n}");
+        if (unsafeWrites)
+        {
+            File.WriteAllText(files.LevelFile(LEVEL), files.Encrypt(GameFiles.Json(LevelState(n))));
+            say($"E level {n}");
+        }
+        else say(files.WriteLevel(LEVEL, LevelState(n)) ? $"E level {n}" : $"X level {n}");
     }
 
     static void Say(string line)
@@ -91,7 +94,7 @@ public static class CrashSuite
 
         var state = Kinds.ToDictionary(k => k, _ => -1);
         string randKey = null;
-        int next = 0, survived = 0, filesChecked = 0, insideWrite = 0, writes = 0, failedWrites = 0;
+        int next = 0, survived = 0, filesChecked = 0, insideWrite = 0, writes = 0, failedWrites = 0, leftByKills = 0;
         var failures = new List<string>();
         Console.WriteLine($"crash: {kills} kills, seed {seed}, data folder {data}");
 
@@ -155,6 +158,8 @@ public static class CrashSuite
             foreach (var kind in Kinds) if (accepted[kind].inFlight.HasValue) midWrite = true;
             if (midWrite) insideWrite++;
 
+            // A write killed half-way leaves its temporary file; the next start (the writer's) removes it.
+            leftByKills += Directory.GetFiles(data, ".*.tmp").Length;
             var problems = Check(data, check, accepted, ref randKey, out var found);
             filesChecked += Kinds.Length;
             if (problems.Count == 0)
@@ -174,7 +179,14 @@ public static class CrashSuite
             next = highest + 1;
         }
 
-        int leftovers = Directory.Exists(data) ? Directory.GetFiles(data, ".*.tmp").Length : 0;
+        // The last kill's temporary file is still there; one more start must clear it away.
+        int leftovers = 0;
+        if (Directory.Exists(data))
+        {
+            using (var host = new HeadlessHost(dataFolder: data)) GameFiles.InitStore(host.world);
+            leftovers = Directory.GetFiles(data, ".*.tmp").Length;
+            if (leftovers > 0) failures.Add($"a start left {leftovers} temporary files of killed writes in the data folder");
+        }
         Figures.Print("crash", new (string, object)[]
         {
             ("kills", done),
@@ -183,7 +195,8 @@ public static class CrashSuite
             ("files checked", filesChecked),
             ("writes finished", writes),
             ("writes refused by the game", failedWrites),
-            ("left-over temporary files", leftovers),
+            ("temporary files left by kills", leftByKills),
+            ("left-over temporary files after a start", leftovers),
             ("failures", failures.Count),
         });
         foreach (var f in failures) Console.WriteLine("FAIL " + f);
@@ -227,7 +240,7 @@ public static class CrashSuite
         string mainPath = Path.Combine(check, GameFiles.MAIN_FILE);
         try
         {
-            string json = GameFiles.Json(GameFiles.ReadMainFile(mainPath));
+            string json = GameFiles.Json(GameFiles.ReadMainFile(host.world, mainPath));
             var match = States("main").Where(n => GameFiles.Json(MainState(n)) == json).Cast<int?>().FirstOrDefault();
             if (match is int m) found["main"] = m;
             else problems.Add($"game-wide save: holds {Figures.Short(json, 200)}, expected state {Candidates("main")}");
@@ -244,7 +257,7 @@ public static class CrashSuite
         {
             try
             {
-                string json = GameFiles.Json(GameFiles.ReadLevelFile(levelPath));
+                string json = GameFiles.Json(GameFiles.ReadLevelFile(host.world, levelPath));
                 var match = States("level").Where(n => n >= 0 && GameFiles.Json(LevelState(n)) == json).Cast<int?>().FirstOrDefault();
                 if (match is int m) found["level"] = m;
                 else problems.Add($"level save: holds {Figures.Short(json, 200)}, expected state {Candidates("level")}");

@@ -139,7 +139,7 @@ public sealed class MainSaveTarget : FuzzTarget
 
     public override Outcome Run(FuzzInput input)
     {
-        File.WriteAllText(files.mainFile, GameFiles.Encrypt(input.text));
+        File.WriteAllText(files.mainFile, files.Encrypt(input.text));
         SaveMainData read;
         using (var count = new LogCount(host.world.log))
         {
@@ -148,7 +148,7 @@ public sealed class MainSaveTarget : FuzzTarget
             // What the file held, judged by the save's own reader: a record that differs from a new one must not
             // come back as a new one without a word in the log.
             SaveMainData held = null;
-            try { held = GameFiles.MainFromJson(GameFiles.Decrypt(GameFiles.Encrypt(input.text))); } catch (Exception) { }
+            try { held = GameFiles.MainFromJson(files.Decrypt(files.Encrypt(input.text))); } catch (Exception) { }
             var fresh = Progress(GameFiles.InitialMain());
             if (held != null && count.lines == 0 && Progress(read) == fresh && Progress(held) != fresh)
                 return new Outcome("dataloss", "load: the progress of a readable record vanished without a log line", GameFiles.Json(held));
@@ -160,7 +160,7 @@ public sealed class MainSaveTarget : FuzzTarget
     static (bool, int, int, int, int) Progress(SaveMainData d) =>
         (d.isTutorialFinished, d.basicPackProgress, d.extraPackProgress, d.bonusPackProgress, d.starsProgress?.Sum(s => (long)s) is long sum ? (int)Math.Clamp(sum, int.MinValue, int.MaxValue) : 0);
 
-    /// <summary>A value of the loaded record outside its meaning, or null.</summary>
+    /// <summary>A value of the loaded record outside its meaning, or null. A last level of 0 means none played yet.</summary>
     static string Unclamped(SaveMainData d)
     {
         if (d.starsProgress == null || d.starsProgress.Length != SaveMainData.STARS_LEVELS) return $"starsProgress has {d.starsProgress?.Length.ToString() ?? "no"} entries";
@@ -169,9 +169,9 @@ public sealed class MainSaveTarget : FuzzTarget
         if (d.basicPackProgress is < 0 or > 10) return $"basicPackProgress = {d.basicPackProgress}";
         if (d.extraPackProgress is < 0 or > 10) return $"extraPackProgress = {d.extraPackProgress}";
         if (d.bonusPackProgress is < 0 or > 4) return $"bonusPackProgress = {d.bonusPackProgress}";
-        if (d.lastBasicLevel is < 1 or > 10) return $"lastBasicLevel = {d.lastBasicLevel}";
-        if (d.lastExtraLevel is < 1 or > 10) return $"lastExtraLevel = {d.lastExtraLevel}";
-        if (d.lastBonusLevel is < 1 or > 4) return $"lastBonusLevel = {d.lastBonusLevel}";
+        if (d.lastBasicLevel is < 0 or > 10) return $"lastBasicLevel = {d.lastBasicLevel}";
+        if (d.lastExtraLevel is < 0 or > 10) return $"lastExtraLevel = {d.lastExtraLevel}";
+        if (d.lastBonusLevel is < 0 or > 4) return $"lastBonusLevel = {d.lastBonusLevel}";
         return null;
     }
 
@@ -213,11 +213,23 @@ public sealed class LevelSaveTarget : FuzzTarget
     public override Outcome Run(FuzzInput input)
     {
         string path = files.LevelFile(3);
-        File.WriteAllText(path, GameFiles.Encrypt(input.text));
-        try { GameFiles.ReadLevelFile(path); }
-        catch (Exception e) when (e is JsonException or CryptographicException or FormatException) { }
+        File.WriteAllText(path, files.Encrypt(input.text));
+        // The level start's own reader: an unreadable file is set aside and logged, and the level starts fresh.
+        SaveLevelData read;
+        try { read = files.ReadLevel(3); }
         catch (Exception e) { return Outcome.From(e, "read"); }
-        return Outcome.Ok;
+        var range = read == null ? null : Unclamped(read);
+        return range == null ? Outcome.Ok : new Outcome("unclamped", "read: " + range.Split(' ')[0], range);
+    }
+
+    /// <summary>A value of the read record outside its meaning, or null.</summary>
+    static string Unclamped(SaveLevelData d)
+    {
+        if (d.stars is < 0 or > SaveMainData.MAX_STARS) return $"stars = {d.stars}";
+        if (d.spot < 0) return $"spot = {d.spot}";
+        if (d.items == null || d.progressBool == null || d.progressInt == null) return "collections missing";
+        if (d.items.Any(i => i < 0)) return $"items hold {d.items.First(i => i < 0)}";
+        return null;
     }
 
     public override void Dispose()
@@ -430,12 +442,14 @@ public sealed class SceneTarget : FuzzTarget
                     world.Instantiate(world.resources.Load<Template>(input.file[..^".json".Length]));
                     sceneName = "TestRoom";
                 }
-                if (sceneName == GameManager.SCENE_NAME) GameManager.roomSceneOverride = "TestRoom";
-                else if (input.text.Contains("\"RoomController\"", StringComparison.Ordinal) || !isScene) GameManager.roomSceneOverride = sceneName;
-                else GameManager.roomSceneOverride = null;
-                GameManager.level = 0;
-                GameManager.isLoad = false;
-                try { world.scenes.LoadNow(GameManager.roomSceneOverride != null ? GameManager.SCENE_NAME : sceneName); }
+                // Each input has a world of its own, and with it a fresh session of the flow's flags.
+                var session = GameSession.Of(world);
+                if (sceneName == GameManager.SCENE_NAME) session.roomSceneOverride = "TestRoom";
+                else if (input.text.Contains("\"RoomController\"", StringComparison.Ordinal) || !isScene) session.roomSceneOverride = sceneName;
+                else session.roomSceneOverride = null;
+                session.level = 0;
+                session.isLoad = false;
+                try { world.scenes.LoadNow(session.roomSceneOverride != null ? GameManager.SCENE_NAME : sceneName); }
                 catch (SceneFileException) { return Outcome.Ok; }
                 step = "play";
                 new Monkey(host, new Random(input.text.Length)).Play(90);
@@ -450,7 +464,6 @@ public sealed class SceneTarget : FuzzTarget
         finally
         {
             host?.Dispose();
-            GameManager.roomSceneOverride = null;
             File.WriteAllText(full, original);
             foreach (var path in input.extraFiles.Keys) try { File.Delete(Path.Combine(scratch, path)); } catch (IOException) { }
         }

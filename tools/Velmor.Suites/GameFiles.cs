@@ -26,7 +26,7 @@ public sealed class GameFiles
     /// <summary>Starts the lasting services as the preload scene does: the encrypted store, then both saves.</summary>
     public static GameFiles Start(World world, bool withAudio = false)
     {
-        SecureSave.Init(world);
+        InitStore(world);
         var go = new GameObject(world, "Services");
         world.scenes.keptAlive.AddRoot(go);
         var main = go.AddComponent<SaveMainVariables>();
@@ -57,18 +57,28 @@ public sealed class GameFiles
     }
     public static string Json(SaveMainData record) => EncryptedSaveFile.ToJson(record);
     public static SaveMainData MainFromJson(string json) => EncryptedSaveFile.MainDataFromJson(json);
-    public static SaveMainData ReadMainFile(string path) => EncryptedSaveFile.ReadMainData(path);
 
-    // Level saves. The level save service has no write of its own yet, so its file is written here in the
-    // game's file form; once the service writes, this is the place to call it instead.
-    public void WriteLevel(int levelNumber, SaveLevelData record) => EncryptedSaveFile.Write(LevelFile(levelNumber), record);
+    // Level saves, through the level save service as a checkpoint and a level start reach them.
+    /// <summary>Writes a record as a level's file; false when the game refused the write (and logged why).</summary>
+    public bool WriteLevel(int levelNumber, SaveLevelData record)
+    {
+        level.saveLevelData = record;
+        return level.WriteLevelFile(levelNumber);
+    }
+    /// <summary>Reads a level's file as a level start does: null when it is missing or unreadable (then set aside and logged).</summary>
+    public SaveLevelData ReadLevel(int levelNumber) => level.ReadLevelFile(levelNumber);
     public static string Json(SaveLevelData record) => EncryptedSaveFile.ToJson(record);
-    public static SaveLevelData ReadLevelFile(string path) => EncryptedSaveFile.ReadLevelData(path);
 
-    // The encrypted store.
-    public static string Encrypt(string text) => SecureSave.Encrypt(text);
-    public static string Decrypt(string text) => SecureSave.Decrypt(text);
-    public static void InitStore(World world) => SecureSave.Init(world);
+    // Strict reads of a file anywhere, for checks that must see why a file is unreadable; no copy is set aside.
+    public static SaveMainData ReadMainFile(World world, string path) => EncryptedSaveFile.ReadMainData(world, path);
+    public static SaveLevelData ReadLevelFile(World world, string path) => EncryptedSaveFile.ReadLevelData(world, path);
+
+    // The encrypted store of this world. Its world is passed, never taken from World.Current: that is set per
+    // thread, and the fuzz worker makes a target on one thread and runs its inputs on another.
+    SecureSaveStore store => SecureSaveStore.For(world);
+    public string Encrypt(string text) => store.Encrypt(text);
+    public string Decrypt(string text) => store.Decrypt(text);
+    public static void InitStore(World world) => SecureSaveStore.For(world).Init();
 
     // The preferences store.
     public void SetPreference(string key, string value) => world.preferences.SetString(key, value);

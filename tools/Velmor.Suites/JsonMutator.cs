@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmor.Engine;
 
 namespace Velmor.Suites;
 
@@ -108,7 +109,20 @@ public static class JsonMutator
             result.descriptions.Add($"#{i} {m.kind} at {where}: {what}");
         }
         string text = document.ToJsonString();
-        foreach (var (token, raw) in splices) text = text.Replace("\"" + token + "\"", raw, StringComparison.Ordinal);
+        foreach (var (token, raw) in splices)
+        {
+            // A splice inside a copied child lands once per copy: deep nesting in a child copied 50,000 times
+            // would pass the longest string there is. Past a few times what any reader accepts it shows nothing new.
+            string quoted = "\"" + token + "\"";
+            long copies = Occurrences(text, quoted);
+            long length = text.Length + copies * (raw.Length - (long)quoted.Length);
+            if (length > MAX_TEXT)
+            {
+                result.descriptions.Add($"a splice of {raw.Length} characters placed {copies} times would make {length} characters; null placed instead");
+                text = text.Replace(quoted, "null", StringComparison.Ordinal);
+            }
+            else text = text.Replace(quoted, raw, StringComparison.Ordinal);
+        }
         foreach (var m in textual)
         {
             var rng = new Random(m.seed);
@@ -129,6 +143,16 @@ public static class JsonMutator
         }
         result.text = text;
         return result;
+    }
+
+    /// <summary>The longest text a mutation makes; four times what the scene reader accepts.</summary>
+    public const int MAX_TEXT = 4 * SceneFile.MAX_FILE_LENGTH;
+
+    static long Occurrences(string text, string part)
+    {
+        long n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     static string Printable(char c) => c < 32 || c > 126 ? $"\\u{(int)c:x4}" : c.ToString();
@@ -364,8 +388,12 @@ public static class JsonMutator
                 var children = (JsonArray)((JsonObject)p.node)["children"];
                 int n = new[] { 1000, 5000, 20000, 50000 }[rng.Next(4)];
                 var model = children[rng.Next(children.Count)];
+                // A large child (a whole panel) copied 50,000 times would fill the worker's memory in the
+                // mutator itself; past the text budget the copies stop.
+                int wanted = n;
+                n = (int)Math.Min(n, MAX_TEXT / Math.Max(1, model.ToJsonString().Length));
                 for (int i = 0; i < n; i++) children.Add(model.DeepClone());
-                return $"child '{model["name"]}' copied {n} times";
+                return $"child '{model["name"]}' copied {n} times{(n < wanted ? $" (of {wanted}, the rest past the text budget)" : "")}";
             }
         }
         return "unknown mutation";

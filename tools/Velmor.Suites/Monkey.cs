@@ -105,10 +105,13 @@ public static class GameScene
     /// <summary>A headless installation with the lasting services, ready for <see cref="Enter"/>.</summary>
     public static HeadlessHost Prepare(string room, int seed, out GameFiles files)
     {
-        GameManager.level = 0;
-        GameManager.isLoad = false;
-        GameManager.roomSceneOverride = room;
         var host = new HeadlessHost(seed: seed);
+        // The flow's flags belong to the world's session; set before the world exists, they would land on
+        // whichever world ran last on this thread.
+        var session = GameSession.Of(host.world);
+        session.level = 0;
+        session.isLoad = false;
+        session.roomSceneOverride = room;
         host.world.audio = new LiveAudioDevice();
         files = GameFiles.Start(host.world, withAudio: true);
         return host;

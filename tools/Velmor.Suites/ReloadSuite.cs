@@ -55,7 +55,6 @@ public static class ReloadSuite
         catch (Exception e) { errors.Add($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         watch.Stop();
         errors.AddRange(watch.lines.Distinct().Select(l => "log: " + l));
-        GameManager.roomSceneOverride = null;
 
         double growth = start > 0 ? (end - start) * 100.0 / start : 0;
         bool gross = start > 0 && end > start * failFactor;

@@ -43,7 +43,6 @@ public static class SoakSuite
                 }
                 else
                 {
-                    GameManager.roomSceneOverride = null;
                     host = new HeadlessHost(seed: seed);
                     GameFiles.Start(host.world, withAudio: true);
                     watch = new ErrorWatch(host.world.log);
@@ -70,7 +69,6 @@ public static class SoakSuite
                     Console.WriteLine($"  {scene}: {monkey.frames} frames, {monkey.taps} taps, {monkey.drags} drags, {monkey.backKeys + monkey.returnKeys} keys, {watch?.lines.Count ?? 0} error lines");
                 }
                 host?.Dispose();
-                GameManager.roomSceneOverride = null;
             }
         }
 

@@ -36,6 +36,12 @@ public sealed partial class SceneFile
     /// </summary>
     public const int MAX_OBJECTS = 20_000;
 
+    /// <summary>
+    /// The most characters one scene or template file may hold. A real room is a few dozen thousand; a file far past
+    /// this (a block copied thousands of times) would need gigabytes to parse and is refused before parsing.
+    /// </summary>
+    public const int MAX_FILE_LENGTH = 8 * 1024 * 1024;
+
     internal readonly ObjectNode[] roots;
 
     /// <summary>Every object of the file, parents before their children.</summary>

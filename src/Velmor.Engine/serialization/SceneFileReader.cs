@@ -54,6 +54,11 @@ internal sealed class SceneFileReader
         out IReadOnlyCollection<TemplateCache.Dependency> dependencies)
     {
         var reader = new SceneFileReader(fileName ?? "(unnamed file)", resources, templateChain ?? Array.Empty<string>());
+        if (text != null && text.Length > SceneFile.MAX_FILE_LENGTH)
+            throw new SceneFileException(new[]
+            {
+                new SceneFileError(reader.fileName, "", "", $"the file holds {text.Length} characters, more than the {SceneFile.MAX_FILE_LENGTH} a scene or template may hold"),
+            });
         if (FindLoneSurrogate(text, out long badLine, out long badColumn))
             throw new SceneFileException(new[]
             {
@@ -101,13 +106,63 @@ internal sealed class SceneFileReader
     void Error(ObjectNode node, string field, string message) => errors.Add(new SceneFileError(fileName, node?.path ?? "", field ?? "", message));
     void Warn(ObjectNode node, string field, string message) => warnings.Add(new SceneFileError(fileName, node?.path ?? "", field ?? "", message));
 
+    // ---- text ----
+
+    /// <summary>
+    /// The text of a JSON string. JSON's grammar allows any \u escape, so a string may hold half of a UTF-16
+    /// surrogate pair on its own ("\ud800"), which is no character and which System.Text.Json refuses to turn
+    /// into a string. Every string of a file is read through here: such text becomes an error naming the object
+    /// and field, and the string as written in the file (escapes kept) stands in, so the reading goes on and
+    /// finds the file's other errors.
+    /// </summary>
+    string Text(JsonElement v, ObjectNode node, string field)
+    {
+        var text = TextOrWritten(v, out bool whole);
+        if (!whole) Error(node, field, BrokenText(text));
+        return text;
+    }
+
+    static string BrokenText(string written) =>
+        $"malformed text \"{Shorten(ResourceFolder.Printable(written))}\": an escaped half of a UTF-16 surrogate pair stands alone, which is no character";
+
+    /// <summary>The text of a JSON string, or the string as written in the file when it is not whole characters.</summary>
+    static string TextOrWritten(JsonElement v, out bool whole)
+    {
+        whole = true;
+        try { return v.GetString(); }
+        catch (InvalidOperationException) when (v.ValueKind == JsonValueKind.String)
+        {
+            whole = false;
+            var raw = v.GetRawText();
+            return raw.Length >= 2 ? raw[1..^1] : raw;
+        }
+    }
+
+    /// <summary>A property's name; one that is not whole characters is given as written in the file (see <see cref="Text"/>).</summary>
+    static string NameOrWritten(JsonProperty p, out bool whole)
+    {
+        whole = true;
+        try { return p.Name; }
+        catch (InvalidOperationException)
+        {
+            whole = false;
+            // Its text as written is the quoted name, a colon and the value; the name ends at the first quote not escaped.
+            var raw = p.ToString();
+            int end = 1;
+            while (end < raw.Length && raw[end] != '"') end += raw[end] == '\\' ? 2 : 1;
+            return raw[1..Math.Min(end, raw.Length)];
+        }
+    }
+
+    static string Shorten(string s) => s.Length > 40 ? s[..40] + "..." : s;
+
     static string Found(JsonElement v)
     {
         switch (v.ValueKind)
         {
             case JsonValueKind.String:
-                var s = ResourceFolder.Printable(v.GetString());
-                return "the string \"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
+                var s = ResourceFolder.Printable(TextOrWritten(v, out _));
+                return "the string \"" + Shorten(s) + "\"";
             case JsonValueKind.Number: return "the number " + v.GetRawText();
             case JsonValueKind.True: case JsonValueKind.False: return v.GetRawText();
             case JsonValueKind.Null: return "null";
@@ -125,7 +180,12 @@ internal sealed class SceneFileReader
         var list = new List<(string, JsonElement)>(8);
         foreach (var p in obj.EnumerateObject())
         {
-            var name = p.Name;
+            var name = NameOrWritten(p, out bool whole);
+            if (!whole)
+            {
+                Error(node, fieldPrefix.Length == 0 ? name : fieldPrefix + "." + name, BrokenText(name));
+                continue;
+            }
             // Objects have a handful of keys, so a scan beats a set.
             if (TryGet(list, name, out _))
             {
@@ -183,7 +243,8 @@ internal sealed class SceneFileReader
         string name = null;
         if (TryGet(props, "name", out var nameEl))
         {
-            if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
+            string text = nameEl.ValueKind == JsonValueKind.String ? Text(nameEl, parent, slot + ".name") : null;
+            if (text != null && IsValidName(text)) name = text;
             else Error(parent, slot + ".name", $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         else Error(parent, slot, "the object has no \"name\"");
@@ -195,7 +256,7 @@ internal sealed class SceneFileReader
         {
             var probe = new ObjectNode { name = name, parent = parent };
             if (templateEl.ValueKind != JsonValueKind.String) Error(probe, "template", $"expected {FieldKind.Of(typeof(Template)).Describe()}, found {Found(templateEl)}");
-            else node = PlaceTemplate(templateEl.GetString(), probe);
+            else node = PlaceTemplate(Text(templateEl, probe, "template"), probe);
         }
         bool placed = node != null;
         // Without its template the object is still checked, so one run shows the other problems too.
@@ -256,12 +317,18 @@ internal sealed class SceneFileReader
         switch (key)
         {
             case "name":
-                if (value.ValueKind == JsonValueKind.String && IsValidName(value.GetString())) node.name = value.GetString();
+            {
+                string text = value.ValueKind == JsonValueKind.String ? Text(value, node, label) : null;
+                if (text != null && IsValidName(text)) node.name = text;
                 else Error(node, label, $"an object name must be {NAME_RULE}, found {Found(value)}");
+            }
                 return true;
             case "tag":
-                if (value.ValueKind == JsonValueKind.String && value.GetString().Length > 0) node.tag = value.GetString();
+            {
+                string text = value.ValueKind == JsonValueKind.String ? Text(value, node, label) : null;
+                if (!string.IsNullOrEmpty(text)) node.tag = text;
                 else Error(node, label, $"expected a non-empty string, found {Found(value)}");
+            }
                 return true;
             case "layer":
                 if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int layer) && layer is >= 0 and <= 31) node.layer = layer;
@@ -366,18 +433,19 @@ internal sealed class SceneFileReader
         (Vector3 center, Vector3 size)? bounds = null;
         if (TryGet(props, "mesh", out var meshEl))
         {
-            if (meshEl.ValueKind == JsonValueKind.String && IsPrimitive(meshEl.GetString()))
+            string mesh = meshEl.ValueKind == JsonValueKind.String ? Text(meshEl, node, "mesh") : null;
+            if (mesh != null && IsPrimitive(mesh))
             {
                 var renderer = new ComponentNode(typeof(MeshRenderer));
-                renderer.Set(renderer.meta.members["mesh"], new AssetValue(typeof(Mesh), meshEl.GetString()));
+                renderer.Set(renderer.meta.members["mesh"], new AssetValue(typeof(Mesh), mesh));
                 node.components.Add(renderer);
-                bounds = PrimitiveBounds(meshEl.GetString());
+                bounds = PrimitiveBounds(mesh);
             }
             else Error(node, "mesh", $"expected {FieldKind.Of(typeof(Mesh)).Describe()}, found {Found(meshEl)}");
         }
         if (TryGet(props, "collider", out var colliderEl))
         {
-            var shape = colliderEl.ValueKind == JsonValueKind.String ? colliderEl.GetString() : null;
+            var shape = colliderEl.ValueKind == JsonValueKind.String ? Text(colliderEl, node, "collider") : null;
             var (center, size) = bounds ?? (Vector3.Zero, Vector3.One);
             switch (shape)
             {
@@ -437,7 +505,7 @@ internal sealed class SceneFileReader
             Error(node, field, $"expected a component class name, found {Found(typeEl)}");
             return null;
         }
-        var name = typeEl.GetString();
+        var name = Text(typeEl, node, field);
         if (name == nameof(Transform) || name == typeof(Transform).FullName)
         {
             Error(node, field, "every object has a Transform already; set \"position\", \"rotation\" and \"scale\" on the object");
@@ -528,14 +596,14 @@ internal sealed class SceneFileReader
                 if (kind == JsonValueKind.Number && v.TryGetDecimal(out decimal m)) return new ConstantValue(m);
                 break;
             case Kind.String:
-                if (kind == JsonValueKind.String) return new ConstantValue(v.GetString());
+                if (kind == JsonValueKind.String) return new ConstantValue(Text(v, owner, field));
                 if (kind == JsonValueKind.Null) return ConstantValue.Null;
                 break;
             case Kind.Char:
-                if (kind == JsonValueKind.String && v.GetString().Length == 1) return new ConstantValue(v.GetString()[0]);
+                if (kind == JsonValueKind.String && Text(v, owner, field) is { Length: 1 } one) return new ConstantValue(one[0]);
                 break;
             case Kind.Enum:
-                if (kind == JsonValueKind.String && TryEnum(k.type, v.GetString(), out var e)) return new ConstantValue(e);
+                if (kind == JsonValueKind.String && TryEnum(k.type, Text(v, owner, field), out var e)) return new ConstantValue(e);
                 break;
             case Kind.Vector2:
                 if (ReadVector(v, 2, out var v2)) return new ConstantValue(new Vector2(v2[0], v2[1]));
@@ -550,7 +618,7 @@ internal sealed class SceneFileReader
                 if (ReadVector(v, 3, out var euler)) return new ConstantValue(Angles.FromEuler(euler[0], euler[1], euler[2]));
                 break;
             case Kind.Color:
-                if (kind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return new ConstantValue(c);
+                if (kind == JsonValueKind.String && Color.TryParseHex(Text(v, owner, field), out var c)) return new ConstantValue(c);
                 if (ReadVector(v, 4, out var rgba)) return new ConstantValue(new Color(rgba[0], rgba[1], rgba[2], rgba[3]));
                 if (ReadVector(v, 3, out var rgb)) return new ConstantValue(new Color(rgb[0], rgb[1], rgb[2]));
                 break;
@@ -596,14 +664,14 @@ internal sealed class SceneFileReader
                 {
                     var refKind = k.kind == Kind.GameObject ? RefKind.GameObject : k.kind == Kind.Transform ? RefKind.Transform : RefKind.Component;
                     var reference = new ReferenceValue(refKind, k.type);
-                    pending.Add(new Pending(reference, v.GetString(), null, owner, field));
+                    pending.Add(new Pending(reference, Text(v, owner, field), null, owner, field));
                     return reference;
                 }
                 if (kind == JsonValueKind.Object && k.kind == Kind.Component) return ReadInline(v, k.type, owner, field);
                 break;
             case Kind.Asset:
                 if (kind == JsonValueKind.Null) return ConstantValue.Null;
-                if (kind == JsonValueKind.String) return ReadAsset(v.GetString(), k.type, owner, field);
+                if (kind == JsonValueKind.String) return ReadAsset(Text(v, owner, field), k.type, owner, field);
                 break;
             case Kind.Handler:
                 if (kind == JsonValueKind.Null) return ConstantValue.Null;
@@ -688,7 +756,8 @@ internal sealed class SceneFileReader
         string name = type.Name;
         if (TryGet(props, nameKey, out var nameEl))
         {
-            if (nameEl.ValueKind == JsonValueKind.String && IsValidName(nameEl.GetString())) name = nameEl.GetString();
+            string text = nameEl.ValueKind == JsonValueKind.String ? Text(nameEl, owner, field + "." + nameKey) : null;
+            if (text != null && IsValidName(text)) name = text;
             else Error(owner, field + "." + nameKey, $"an object name must be {NAME_RULE}, found {Found(nameEl)}");
         }
         var child = new ObjectNode { name = name, parent = owner, isInline = true };
@@ -745,15 +814,16 @@ internal sealed class SceneFileReader
                 ok = false;
                 continue;
             }
-            if (value.ValueKind != JsonValueKind.String || value.GetString().Length == 0)
+            string text = value.ValueKind == JsonValueKind.String ? Text(value, owner, $"{field}.{key}") : null;
+            if (string.IsNullOrEmpty(text))
             {
                 Error(owner, $"{field}.{key}", $"expected a non-empty string, found {Found(value)}");
                 ok = false;
                 continue;
             }
-            if (key == "target") target = value.GetString();
-            else if (key == "method") method = value.GetString();
-            else component = value.GetString();
+            if (key == "target") target = text;
+            else if (key == "method") method = text;
+            else component = text;
         }
         if (ok && target == null) { Error(owner, field, "a handler binding needs a \"target\" object path"); ok = false; }
         if (ok && method == null) { Error(owner, field, "a handler binding needs a \"method\""); ok = false; }
@@ -883,9 +953,10 @@ internal sealed class SceneFileReader
                 case "value": value = v; hasValue = true; break;
                 case "path" or "type" or "field":
                     if (v.ValueKind != JsonValueKind.String) { Error(placed, $"{slot}.{key}", $"expected a string, found {Found(v)}"); ok = false; break; }
-                    if (key == "path") path = v.GetString();
-                    else if (key == "type") typeName = v.GetString();
-                    else fieldName = v.GetString();
+                    string text = Text(v, placed, $"{slot}.{key}");
+                    if (key == "path") path = text;
+                    else if (key == "type") typeName = text;
+                    else fieldName = text;
                     break;
                 default:
                     Error(placed, $"{slot}.{key}", $"unknown key '{key}' in an override (expected \"path\", \"type\", \"field\" and \"value\")");
@@ -1003,9 +1074,20 @@ internal sealed class SceneFileReader
         // path's length and not the size of the file.
         index = new Dictionary<(ObjectNode, string), ObjectNode>(Math.Max(16, objectCount));
         foreach (var r in roots) AddToIndex(null, r);
+        // A path from a root means the same wherever it is written, so each is resolved once: a block copied
+        // thousands of times under one name would otherwise walk every copy for every copy's reference.
+        var fromRoot = new Dictionary<string, (ObjectNode node, string problem)>(StringComparer.Ordinal);
         foreach (var p in pending)
         {
-            var node = Resolve(Scope(p.where), p.path, fromScope: false, out var problem);
+            ObjectNode node;
+            string problem;
+            bool absolute = p.path is { Length: > 0 } && p.path.Split('/', 2)[0] is not ("." or "..");
+            if (absolute && fromRoot.TryGetValue(p.path, out var known)) (node, problem) = known;
+            else
+            {
+                node = Resolve(Scope(p.where), p.path, fromScope: false, out problem);
+                if (absolute) fromRoot[p.path] = (node, problem);
+            }
             if (node == null)
             {
                 Error(p.where, p.field, $"reference '{p.path}' {problem}");

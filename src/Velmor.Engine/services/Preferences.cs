@@ -59,7 +59,32 @@ public sealed class Preferences
             try { kept = $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
             catch (Exception copyError) { kept = $"no copy of it could be kept ({copyError.Message})"; }
             world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences; {kept}");
+            return;
         }
+        LeaveOutUnreadableEntries();
+    }
+
+    /// <summary>
+    /// An entry whose text is not valid UTF-16 (an escaped lone surrogate, which JSON's grammar allows) parses,
+    /// but can neither be read as a string nor written back, so it would make every later write of the store
+    /// fail. Only such entries are left out, so the rest (the installation's number among them) still holds;
+    /// the file as it was is kept aside first, beside every earlier copy.
+    /// </summary>
+    void LeaveOutUnreadableEntries()
+    {
+        var unreadable = new List<string>();
+        foreach (var (key, node) in values)
+        {
+            try { node?.ToJsonString(); }
+            catch (InvalidOperationException) { unreadable.Add(key); }
+        }
+        if (unreadable.Count == 0) return;
+        foreach (var key in unreadable) values.Remove(key);
+        string kept;
+        try { kept = $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
+        catch (Exception copyError) { kept = $"no copy of it could be kept ({copyError.Message})"; }
+        string names = string.Join(", ", unreadable.Select(k => $"'{k}'"));
+        world.log.Write($"Preferences file '{filePath}': {(unreadable.Count == 1 ? "entry" : "entries")} {names} {(unreadable.Count == 1 ? "holds" : "hold")} text that is not valid UTF-16 and {(unreadable.Count == 1 ? "is" : "are")} left out; {kept}");
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
