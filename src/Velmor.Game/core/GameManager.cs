@@ -44,6 +44,9 @@ public class GameManager : Behaviour
     public GameItemPreviewController gameItemPreviewController;
     public GameItemObtainedController gameItemObtainedController;
     public GameLoadingController gameLoadingController;
+    public GamePausedController gamePausedController;
+    public GameStarsObtainedController gameStarsObtainedController;
+    public GameCompleteController gameCompleteController;
 
     /// <summary>The text table of the game scene.</summary>
     public LanguageHandler languageHandler;
@@ -77,11 +80,13 @@ public class GameManager : Behaviour
         this.roomController = roomController;
         languageHandler?.Prepare();
         gameUIController?.Prepare();
-        // The pause menu, hints and photos are prepared here, in that order, as they join the game scene.
+        gamePausedController?.Prepare();
+        // Hints and photos are prepared here, in that order, as they join the game scene.
         gameItemPreviewController?.Prepare();
         gameItemObtainedController?.Prepare();
-        // Stars and completion follow here. The curtain comes last: it pours a continued level's save into
-        // everything prepared before it.
+        gameStarsObtainedController?.Prepare();
+        gameCompleteController?.Prepare();
+        // The curtain comes last: it pours a continued level's save into everything prepared before it.
         gameLoadingController?.Prepare();
 
         // The lasting services exist when the game was started from the preload scene; a designer who opens
@@ -108,8 +113,14 @@ public class GameManager : Behaviour
     /// </summary>
     protected virtual IEnumerable<BackKeyCase> BackKeyCases()
     {
-        // The completion screens, the restart confirmation, the pause panel, photos and hints come first, in
-        // that order, as they join the game scene.
+        if (gameCompleteController != null)
+            yield return new BackKeyCase(gameCompleteController.panels, gameCompleteController.MainMenuButtonClicked);
+        if (gamePausedController != null)
+        {
+            yield return new BackKeyCase(new[] { gamePausedController.restartPanel }, gamePausedController.RestartCloseButtonClicked);
+            yield return new BackKeyCase(gamePausedController.pausePanels, gamePausedController.CloseButtonClicked);
+        }
+        // Photos and hints come next, in that order, as they join the game scene.
         if (gameItemPreviewController != null)
             yield return new BackKeyCase(new[] { gameItemPreviewController.uiPanel }, gameItemPreviewController.CloseButtonClicked);
     }
