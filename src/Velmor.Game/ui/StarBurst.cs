@@ -20,6 +20,8 @@ public class StarBurst : Behaviour
     public float size = 34f;
 
     GameObject[] sparks = Array.Empty<GameObject>();
+    RectTransform[] rects = Array.Empty<RectTransform>();
+    Image[] images = Array.Empty<Image>();
     Vector2[] directions = Array.Empty<Vector2>();
     float age = float.PositiveInfinity;
 
@@ -52,6 +54,8 @@ public class StarBurst : Behaviour
         foreach (var old in sparks) world.Destroy(old);
         sparks = new GameObject[Math.Max(0, count)];
         directions = new Vector2[sparks.Length];
+        rects = new RectTransform[sparks.Length];
+        images = new Image[sparks.Length];
         for (int i = 0; i < sparks.Length; i++)
         {
             var spark = new GameObject(world, "Spark" + i);
@@ -63,6 +67,9 @@ public class StarBurst : Behaviour
             image.raycastTarget = false;
             image.preserveAspect = true;
             spark.transform.SetParent(transform, false);
+            sparks[i] = spark;
+            rects[i] = rt;
+            images[i] = image;
             // Evenly round the circle, with a little spread so the burst does not look drawn with a ruler.
             float angle = (i + world.random.Range(-0.3f, 0.3f)) * MathF.Tau / sparks.Length;
             directions[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * world.random.Range(0.7f, 1.15f);
@@ -78,10 +85,10 @@ public class StarBurst : Behaviour
         {
             var spark = sparks[i];
             spark.SetActive(true);
-            var rt = spark.GetComponent<RectTransform>();
+            var rt = rects[i];
             rt.anchoredPosition = directions[i] * distance;
             rt.sizeDelta = new Vector2(size * (1f - 0.6f * f));
-            var image = spark.GetComponent<Image>();
+            var image = images[i];
             image.color = new Color(color.r, color.g, color.b, color.a * (1f - f * f));
         }
     }
