@@ -12,9 +12,9 @@ sealed class CompletionRoom : IDisposable
 {
     public readonly RoomBuilder room;
 
-    public CompletionRoom(int level, Action<RoomBuilder> beforeOpen = null)
+    public CompletionRoom(int level, Action<RoomBuilder> beforeOpen = null, string resourceRoot = null)
     {
-        room = new RoomBuilder(gameSceneFile: true).WithServices();
+        room = new RoomBuilder(gameSceneFile: true, resourceRoot: resourceRoot).WithServices();
         GameSession.Of(room.world).level = level;
         var start = room.Spot("Start", new Vector3(0f, 1.5f, 0f));
         var star = room.Add<ObtainStar>("Count star");

@@ -47,6 +47,7 @@ public class StarsAndCompletionTests
     [InlineData(21, 0, 29, 0, Screen.Bonus, false)]
     [InlineData(21, 0, 30, 0, Screen.Bonus, true)]
     [InlineData(24, 0, 60, 3, Screen.Ending, false)]
+    [InlineData(24, 0, 60, 4, Screen.Ending, false)]
     public void Completing_a_level_records_it_clears_its_save_and_photos_and_shows_its_screen(
         int number, int found, int starsBefore, int bonusBefore, Screen screen, bool nextShown)
     {
@@ -94,7 +95,8 @@ public class StarsAndCompletionTests
         if (screen == Screen.Tutorial) Assert.Equal("Tutorial", result.tutorialText.text);
         if (screen == Screen.Ending)
         {
-            Assert.True(GameSession.Of(level.world).isFirstTimeEnding);
+            // Judged before this completion is recorded: the first time is the one that finishes the pack.
+            Assert.Equal(bonusBefore < 4, GameSession.Of(level.world).isFirstTimeEnding);
             Assert.True(level.room.RunUntil(() => level.world.scenes.loadedScenes.Any(s => s.name == "Ending Scene"), 300));
         }
         Assert.Empty(level.world.log.errorLines);
@@ -118,5 +120,51 @@ public class StarsAndCompletionTests
         // The back key still leaves for the main menu, which is in the game.
         level.host.TapKey(Key.Escape);
         Assert.True(level.room.RunUntil(() => level.world.scenes.loadedScenes.Any(s => s.name == "Main Scene"), 300));
+    }
+
+    [Fact]
+    public void A_level_completed_while_its_star_lands_keeps_the_room_paused_behind_the_result()
+    {
+        using var level = new CompletionRoom(4);
+        level.host.TapObject("Room/StarGiver");
+        // The chain that gave the star goes on at once; here a second chain finishes the level meanwhile.
+        level.room.room.gameManager.gameCompleteController.LevelCompleted(4);
+        level.host.Seconds(4);
+
+        Assert.False(level.overlay.panel.activeSelf);
+        Assert.True(level.result.normalPanel.activeSelf);
+        Assert.True(level.hero.GetIsPaused());
+        Assert.False(level.hud.panel.activeSelf);
+        Assert.Single(level.result.stars, s => s.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_level_without_an_ending_scene_shows_its_screen_and_says_so()
+    {
+        string resources = Path.Combine(Path.GetTempPath(), "velmor-noending-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string from = Resources.FindDefaultRoot();
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(resources, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to));
+                if (Path.GetFileName(file) != "Ending Scene.json") File.Copy(file, to);
+            }
+            using var level = new CompletionRoom(24, resourceRoot: resources);
+            level.Finish();
+            level.host.Seconds(2);
+
+            Assert.True(level.result.bonusPanel.activeSelf);
+            Assert.False(level.result.bonusNextLevelButton.activeSelf);
+            Assert.True(level.result.note.isShown);
+            Assert.Equal("The ending is not in the game yet.", level.result.note.text.text);
+            Assert.Equal(4, level.saved.bonusPackProgress);
+            Assert.Equal(24, GameSession.Of(level.world).level);
+        }
+        finally
+        {
+            try { Directory.Delete(resources, recursive: true); } catch (IOException) { }
+        }
     }
 }
