@@ -39,6 +39,9 @@ public class GameStarsObtainedController : Behaviour
     /// <summary>One per star of the level, in star order.</summary>
     public GameObject[] stars = Array.Empty<GameObject>();
 
+    /// <summary>Outlines behind the stars, so a star still to find reads as an empty place, without colour.</summary>
+    public GameObject[] starSlots = Array.Empty<GameObject>();
+
     public StarBurst starParticles;
 
     /// <summary>A new star's scale when it is first shown, and at rest.</summary>
@@ -49,6 +52,7 @@ public class GameStarsObtainedController : Behaviour
     // measured from the size the scene gives it.
     Vector2 placeSize;
     Vector2[] starSizes = Array.Empty<Vector2>();
+    Vector2[] slotSizes = Array.Empty<Vector2>();
     Routine showing;
 
     Hero hero => gameManager?.roomController?.hero;
@@ -68,6 +72,7 @@ public class GameStarsObtainedController : Behaviour
         }
         placeSize = starsPlace?.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero;
         starSizes = (stars ?? Array.Empty<GameObject>()).Select(s => s?.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero).ToArray();
+        slotSizes = (starSlots ?? Array.Empty<GameObject>()).Select(s => s?.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero).ToArray();
         if (showing != null) StopRoutine(showing);
         showing = null;
     }
@@ -157,6 +162,11 @@ public class GameStarsObtainedController : Behaviour
         starsPlace.localScale = new Vector3(s, s, s);
         var rt = starsPlace.gameObject.GetComponent<RectTransform>();
         if (rt != null) rt.sizeDelta = placeSize * s;
+        for (int i = 0; i < slotSizes.Length; i++)
+        {
+            var slot = starSlots[i]?.GetComponent<RectTransform>();
+            if (slot != null) slot.sizeDelta = slotSizes[i] * s;
+        }
         for (int i = 0; i < stars.Length; i++)
             if (stars[i] != null) ScaleStar(i, stars[i].transform.localScale);
     }
