@@ -46,6 +46,9 @@ public class GameManager : Behaviour
     public GameLoadingController gameLoadingController;
     public GameHintsController gameHintsController;
     public GamePhotosController gamePhotosController;
+    public GamePausedController gamePausedController;
+    public GameStarsObtainedController gameStarsObtainedController;
+    public GameCompleteController gameCompleteController;
 
     /// <summary>The text table of the game scene.</summary>
     public LanguageHandler languageHandler;
@@ -80,13 +83,14 @@ public class GameManager : Behaviour
         if (!GameSession.Of(world).isLoad) PhotoFolder.Delete(world, GameSession.Of(world).level);
         languageHandler?.Prepare();
         gameUIController?.Prepare();
-        // The pause menu is prepared here, before hints and photos, as it joins the game scene.
+        gamePausedController?.Prepare();
         gameHintsController?.Prepare();
         gamePhotosController?.Prepare();
         gameItemPreviewController?.Prepare();
         gameItemObtainedController?.Prepare();
-        // Stars and completion follow here. The curtain comes last: it pours a continued level's save into
-        // everything prepared before it.
+        gameStarsObtainedController?.Prepare();
+        gameCompleteController?.Prepare();
+        // The curtain comes last: it pours a continued level's save into everything prepared before it.
         gameLoadingController?.Prepare();
 
         // The lasting services exist when the game was started from the preload scene; a designer who opens
@@ -113,8 +117,13 @@ public class GameManager : Behaviour
     /// </summary>
     protected virtual IEnumerable<BackKeyCase> BackKeyCases()
     {
-        // The completion screens, the restart confirmation and the pause panel come first, in that order, as
-        // they join the game scene.
+        if (gameCompleteController != null)
+            yield return new BackKeyCase(gameCompleteController.panels, gameCompleteController.MainMenuButtonClicked);
+        if (gamePausedController != null)
+        {
+            yield return new BackKeyCase(new[] { gamePausedController.restartPanel }, gamePausedController.RestartCloseButtonClicked);
+            yield return new BackKeyCase(gamePausedController.pausePanels, gamePausedController.CloseButtonClicked);
+        }
         if (gamePhotosController != null)
             yield return new BackKeyCase(new[] { gamePhotosController.panel }, gamePhotosController.CloseButtonClicked);
         if (gameHintsController != null)

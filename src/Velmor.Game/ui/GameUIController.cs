@@ -269,8 +269,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         OpenPauseMenu();
     }
 
-    /// <summary>The pause menu opens here once it is part of the game scene.</summary>
-    protected virtual void OpenPauseMenu() { }
+    protected virtual void OpenPauseMenu() => gameManager?.gamePausedController?.ShowPanel();
 
     public virtual void HintsButtonClicked()
     {

@@ -4,21 +4,21 @@ public class SavedValuesTests
 {
     const string ZERO20 = "0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
 
-    static string Main(string stars = ZERO20, int basic = 0, int extra = 0, int bonus = 0, int lastBasic = 1, int lastExtra = 1, int lastBonus = 1) =>
+    static string MainJson(string stars = ZERO20, int basic = 0, int extra = 0, int bonus = 0, int lastBasic = 1, int lastExtra = 1, int lastBonus = 1) =>
         $"{{\"version\":1,\"isTutorialFinished\":false,\"basicPackProgress\":{basic},\"extraPackProgress\":{extra},\"bonusPackProgress\":{bonus}," +
         $"\"starsProgress\":[{stars}],\"lastBasicLevel\":{lastBasic},\"lastExtraLevel\":{lastExtra},\"lastBonusLevel\":{lastBonus}," +
         "\"musicOn\":true,\"soundOn\":true,\"language\":\"en\"}";
 
     public static TheoryData<string, string, string> MainRecords => new()
     {
-        { "stars above three or below zero", Main(stars: "9,-1,3,2147483647,-2147483648,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0"), Main(stars: "3,0,3,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "more than twenty star entries", Main(stars: ZERO20 + ",3,3,3"), Main() },
-        { "fewer than twenty star entries", Main(stars: "2,1"), Main(stars: "2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
-        { "pack progress beyond its levels", Main(basic: 11, extra: 99, bonus: 5), Main(basic: 10, extra: 10, bonus: 4) },
-        { "negative pack progress", Main(basic: -1, extra: -10, bonus: -2147483648), Main() },
-        { "last levels outside their packs", Main(lastBasic: 12, lastExtra: -3, lastBonus: 9), Main(lastBasic: 10, lastExtra: 0, lastBonus: 4) },
-        { "a sound record", Main(stars: "3,2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,1", basic: 4, extra: 10, bonus: 2, lastBasic: 5, lastExtra: 10, lastBonus: 3),
-                            Main(stars: "3,2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,1", basic: 4, extra: 10, bonus: 2, lastBasic: 5, lastExtra: 10, lastBonus: 3) },
+        { "stars above three or below zero", MainJson(stars: "9,-1,3,2147483647,-2147483648,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0"), MainJson(stars: "3,0,3,3,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
+        { "more than twenty star entries", MainJson(stars: ZERO20 + ",3,3,3"), MainJson() },
+        { "fewer than twenty star entries", MainJson(stars: "2,1"), MainJson(stars: "2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0") },
+        { "pack progress beyond its levels", MainJson(basic: 11, extra: 99, bonus: 5), MainJson(basic: 10, extra: 10, bonus: 4) },
+        { "negative pack progress", MainJson(basic: -1, extra: -10, bonus: -2147483648), MainJson() },
+        { "last levels outside their packs", MainJson(lastBasic: 12, lastExtra: -3, lastBonus: 9), MainJson(lastBasic: 10, lastExtra: 0, lastBonus: 4) },
+        { "a sound record", MainJson(stars: "3,2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,1", basic: 4, extra: 10, bonus: 2, lastBasic: 5, lastExtra: 10, lastBonus: 3),
+                            MainJson(stars: "3,2,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,1", basic: 4, extra: 10, bonus: 2, lastBasic: 5, lastExtra: 10, lastBonus: 3) },
     };
 
     [Theory]
