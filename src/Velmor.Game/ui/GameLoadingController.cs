@@ -75,14 +75,7 @@ public class GameLoadingController : Behaviour
 
     IEnumerator FadeOut()
     {
-        float t = 0f;
-        while (true)
-        {
-            SetAlpha(1f - t);
-            yield return null;
-            t += speed * world.time.deltaTime;
-            if (t >= 1f) break;
-        }
+        yield return CurtainMotion.Fade(world, speed, toOpaque: false, SetAlpha);
         if (panel != null) panel.SetActive(false);
         hero?.SetIsAnimating(false);
     }
@@ -90,26 +83,11 @@ public class GameLoadingController : Behaviour
     IEnumerator Leave(string target, int levelStep, float delay)
     {
         if (delay > 0f) yield return Wait.Seconds(delay);
-        float t = 0f;
-        while (true)
-        {
-            SetAlpha(t);
-            yield return null;
-            t += speed * world.time.deltaTime;
-            if (t >= 1f) break;
-        }
-        SetAlpha(1f);
+        yield return CurtainMotion.Fade(world, speed, toOpaque: true, SetAlpha);
         if (loadingIcon != null) loadingIcon.SetActive(true);
 
-        var load = world.scenes.LoadInBackground(target);
-        load.allowSceneActivation = false;
-        while (!load.isDone)
-        {
-            world.log.Write($"Progress : {load.progress}");
-            if (load.progress >= 0.9f) load.allowSceneActivation = true;
-            yield return null;
-        }
-
+        SceneLoadOperation load = null;
+        yield return CurtainMotion.LoadBehind(world, target, finished => load = finished);
         if (load.error != null)
         {
             // A scene that cannot be read must not leave the player behind a black screen: back to the room.
