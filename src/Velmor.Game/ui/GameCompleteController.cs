@@ -151,12 +151,7 @@ public class GameCompleteController : Behaviour
     public virtual void MainMenuButtonClicked()
     {
         Click();
-        if (!LevelDestinations.SceneExists(world, GameLoadingController.MAIN_SCENE))
-        {
-            note?.Show(GetText("menu_missing", "The main menu is not in the game yet."));
-            return;
-        }
-        curtain?.LoadMainMenu();
+        if (gameManager != null) LevelDestinations.LeaveForMainMenu(gameManager, note);
     }
 
     public virtual void RateButtonClicked()

@@ -14,6 +14,19 @@ public static class LevelDestinations
         LevelSelectController.IsLevelAuthored(world, GameSession.Of(world).level + 1);
 
     public static bool SceneExists(World world, string scene) => world.scenes.Exists(scene);
+
+    /// <summary>Sends the player to the main menu through the game's curtain, or says on the screen that it is not there.</summary>
+    public static void LeaveForMainMenu(GameManager gameManager, ScreenNote note)
+    {
+        var world = gameManager.world;
+        if (!SceneExists(world, GameLoadingController.MAIN_SCENE))
+        {
+            string fallback = "The main menu is not in the game yet.";
+            note?.Show(gameManager.languageHandler?.GetText("menu_missing", fallback) ?? fallback);
+            return;
+        }
+        gameManager.gameLoadingController?.LoadMainMenu();
+    }
 }
 
 /// <summary>A short note over a screen that closes itself after a while (or when shown again, restarts its time).</summary>
