@@ -41,6 +41,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly BasicEffect batchEffect;
     readonly StaticBatches batches;
     readonly UIRenderer ui;
+    readonly StillFrame still;
+    RenderTarget2D screenTarget;
     readonly BoundingFrustumBox frustum = new();
 
     readonly List<Camera> cameraOrder = new();
@@ -81,7 +83,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
+        still = new StillFrame(device);
     }
+
+    /// <summary>When false, every frame draws the whole world (for comparing pictures and costs with the kept frame).</summary>
+    public bool keepStillFrames = Environment.GetEnvironmentVariable("VELMOR_NO_STILL_FRAME") != "1";
 
     public void Render(World world)
     {
@@ -91,6 +97,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         int meshDraws = 0;
         quads.drawCalls = 0;
         fonts.TrimAtlases();
+
+        var mode = keepStillFrames ? still.Decide(world, width, height) : StillFrame.Mode.Direct;
+        if (mode == StillFrame.Mode.Reuse)
+        {
+            still.CopyToScreen(width, height);
+            ui.Draw(world, width, height);
+            lastDrawCalls = 1 + quads.drawCalls;
+            return;
+        }
+        // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
+        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
 
         GatherLights(world.rendering);
         batches.Update(world.rendering, pointLights);
@@ -116,7 +133,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 screenCleared = true;
                 if (!(cam.clearFlags == CameraClear.SolidColor && CoversScreen(cam.viewport)))
                 {
-                    device.SetRenderTarget(null);
+                    device.SetRenderTarget(screenTarget);
                     device.Viewport = new Viewport(0, 0, width, height);
                     device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
                 }
@@ -124,9 +141,24 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             meshDraws += RenderCamera(world, cam, width, height);
         }
 
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, width, height);
-        if (!screenCleared) device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        if (screenTarget != null)
+        {
+            if (!screenCleared)
+            {
+                device.SetRenderTarget(screenTarget);
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+            }
+            screenTarget = null;
+            still.Kept();
+            still.CopyToScreen(width, height);
+            meshDraws++;
+        }
+        else
+        {
+            device.SetRenderTarget(null);
+            device.Viewport = new Viewport(0, 0, width, height);
+            if (!screenCleared) device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        }
         ui.Draw(world, width, height);
         lastDrawCalls = meshDraws + quads.drawCalls;
     }
@@ -149,7 +181,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     int RenderCamera(World world, Camera cam, int bbWidth, int bbHeight)
     {
         RenderTarget2D target = cam.targetTexture != null ? cache.RenderTarget(cam.targetTexture) : null;
-        device.SetRenderTarget(target);
+        device.SetRenderTarget(target ?? screenTarget);
         Viewport vp;
         if (target != null) vp = new Viewport(0, 0, target.Width, target.Height);
         else
@@ -585,6 +617,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         meshEffect.Dispose();
         batchEffect.Dispose();
         batches.Dispose();
+        still.Dispose();
         quads.Dispose();
         fonts.Dispose();
         cache.Dispose();
