@@ -98,7 +98,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         quads.drawCalls = 0;
         fonts.TrimAtlases();
 
-        var mode = keepStillFrames ? still.Decide(world, width, height) : StillFrame.Mode.Direct;
+        // The batches follow the world in every frame, kept picture or not, so that pieces settle into them while
+        // the player looks; a rebuilt batch counts as a change of the picture.
+        GatherLights(world.rendering);
+        batches.Update(world.rendering, pointLights);
+        var mode = keepStillFrames ? still.Decide(world, width, height, batches.rebuilds) : StillFrame.Mode.Direct;
         if (mode == StillFrame.Mode.Reuse)
         {
             still.CopyToScreen(width, height);
@@ -108,9 +112,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
         screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
-
-        GatherLights(world.rendering);
-        batches.Update(world.rendering, pointLights);
         cameraOrder.Clear();
         foreach (var c in world.rendering.cameras)
             if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
@@ -405,6 +406,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     static SamplerState SamplerFor(Velmor.Engine.Texture2D texture) =>
         texture != null && texture.isPlaceholder ? SamplerState.PointWrap : MeshSampler;
 
+    static readonly DepthStencilState DepthEqual = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
+
     int DrawBatches(Camera cam, Velmor.Engine.Color ambient)
     {
         int draws = 0;
@@ -430,6 +433,19 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             batchEffect.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
             draws++;
+            if (b.pointLight != null && !b.unlit)
+            {
+                // The lamps' light, added over the same triangles: texture times the light each vertex gets.
+                batchEffect.LightingEnabled = false;
+                device.BlendState = BlendState.Additive;
+                device.DepthStencilState = DepthEqual;
+                device.SetVertexBuffer(b.pointLight);
+                batchEffect.CurrentTechnique.Passes[0].Apply();
+                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
+                device.BlendState = BlendState.Opaque;
+                device.DepthStencilState = DepthStencilState.Default;
+                draws++;
+            }
         }
         return draws;
     }

@@ -33,12 +33,12 @@ internal sealed class StillFrame : IDisposable
     public enum Mode { Direct, DrawAndKeep, Reuse }
 
     /// <summary>How this frame draws the world: straight to the screen while things change, else through the kept picture.</summary>
-    public Mode Decide(World world, int width, int height)
+    public Mode Decide(World world, int width, int height, int batchBuilds)
     {
         // With nothing in the world but cameras a clear costs less than a copy.
         var reg = world.rendering;
         if (reg.meshes.Count == 0 && reg.sprites.Count == 0 && reg.texts.Count == 0) { valid = false; haveLast = false; return Mode.Direct; }
-        ulong now = WorldFingerprint.Of(world, width, height, out bool moving);
+        ulong now = WorldFingerprint.Of(world, width, height, out bool moving) ^ (ulong)batchBuilds * 0x9E3779B97F4A7C15UL;
         bool same = haveLast && now == last && !moving;
         last = now;
         haveLast = true;
