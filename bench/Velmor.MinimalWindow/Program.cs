@@ -20,6 +20,11 @@ public static class Program
             else if (args[i] == "--height") height = int.Parse(args[++i]);
             else if (args[i] == "--frames") frames = int.Parse(args[++i]);
         }
+        // The same head start the game takes: code compiled at the last start is compiled ahead on other cores.
+        var profiles = Path.Combine(Path.GetTempPath(), "velmor-minimal-window");
+        Directory.CreateDirectory(profiles);
+        System.Runtime.ProfileOptimization.SetProfileRoot(profiles);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         using var game = new MinimalGame(width, height, frames);
         game.Run();
         return 0;

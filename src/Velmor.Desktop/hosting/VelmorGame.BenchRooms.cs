@@ -258,6 +258,8 @@ public sealed partial class VelmorGame
         if (++probeFrame < PROBE_FRAMES) return;
         using var self = Process.GetCurrentProcess();
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start probe: resident {self.WorkingSet64}"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start probe: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, private {self.PrivateMemorySize64 / 1048576.0:0.0} MB"));
         Exit();
     }
 }
