@@ -21,6 +21,9 @@ public sealed partial class VelmorGame
     sealed class RoomFigures
     {
         public string name;
+
+        /// <summary>A first pass over the first room, so the runtime's compiling of the game's code counts against no room's load.</summary>
+        public bool warmUp;
         public bool failed;
         public double loadMs;
         public FrameStats frames;
@@ -72,7 +75,9 @@ public sealed partial class VelmorGame
                 emptyBefore.Add(ms);
                 if (roomFrame >= n)
                 {
-                    foreach (var name in RoomScenes(world.resources.root)) roomFigures.Add(new RoomFigures { name = name });
+                    var names = RoomScenes(world.resources.root);
+                    if (names.Count > 0) roomFigures.Add(new RoomFigures { name = names[0], warmUp = true });
+                    foreach (var name in names) roomFigures.Add(new RoomFigures { name = name });
                     NextRoom();
                 }
                 break;
@@ -81,7 +86,8 @@ public sealed partial class VelmorGame
                 if (roomReadySeen)
                 {
                     current.loadMs = (tick - roomLoadStart) * 1000.0 / Stopwatch.Frequency;
-                    Next(RoomPhase.Warm);
+                    if (current.warmUp) NextRoom();
+                    else Next(RoomPhase.Warm);
                 }
                 else if (RoomReady()) roomReadySeen = true;
                 else if (firstSceneFailed || roomFrame >= ROOM_LOAD_LIMIT)
@@ -152,6 +158,7 @@ public sealed partial class VelmorGame
         // Cold starts: the minimal window before and after the rooms, to see how much the machine drifted.
         var minimal = MinimalWindowCommand(w, h);
         var (minStart1, minResident1) = minimal != null ? Probe(minimal) : (double.NaN, 0L);
+        roomFigures.RemoveAll(r => r.warmUp);
         foreach (var room in roomFigures)
             if (!room.failed) (room.startMs, room.resident) = Probe(GameProbeCommand("--room", room.name, w, h));
         bool hasMenu = world.scenes.Exists(MAIN_MENU_SCENE);
@@ -174,6 +181,8 @@ public sealed partial class VelmorGame
         if (hasMenu)
             log.Write(string.Create(ci, $"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuStart / minStart,13:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)"));
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
+        log.Write("  (frame/empty: mean frame time against the empty scene's, both in this run; load ms: the work of loading the room behind the curtain up to its first frame shown;");
+        log.Write("   start/minimal: a cold start to the room's first frame against the minimal window's; resident: after two seconds of play, in a process of its own)");
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
         Exit();
     }
