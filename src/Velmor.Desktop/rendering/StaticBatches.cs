@@ -251,22 +251,7 @@ internal sealed class StaticBatches : IDisposable
         return h;
     }
 
-    /// <summary>The point lights' share of the light at a point of a surface: each lamp's colour, fading to nothing at its range.</summary>
-    N.Vector3 PointLightAt(N.Vector3 p, N.Vector3 n)
-    {
-        var sum = N.Vector3.Zero;
-        foreach (var l in lamps)
-        {
-            var to = l.transform.position - p;
-            float d = to.Length();
-            float range = MathF.Max(0.01f, l.range);
-            if (d >= range) continue;
-            float facing = d > 1e-4f ? MathF.Max(0f, N.Vector3.Dot(n, to / d)) : 1f;
-            float f = 1f - d / range;
-            sum += new N.Vector3(l.color.r, l.color.g, l.color.b) * (f * f * l.intensity * facing);
-        }
-        return sum;
-    }
+    N.Vector3 PointLightAt(N.Vector3 p, N.Vector3 n) => PointLightFalloff.At(lamps, p, n);
 
     bool Reached(MeshRenderer r)
     {
@@ -431,5 +416,27 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in list) b.Release();
         list.Clear();
         byKey.Clear();
+    }
+}
+
+/// <summary>How much light point lights give a point of a surface: full next to the lamp, fading to nothing at its range.</summary>
+public static class PointLightFalloff
+{
+    /// <summary>The summed colour of <paramref name="lamps"/> at <paramref name="p"/> on a surface facing <paramref name="n"/> (unit length).</summary>
+    public static N.Vector3 At(IReadOnlyList<Light> lamps, N.Vector3 p, N.Vector3 n)
+    {
+        var sum = N.Vector3.Zero;
+        foreach (var l in lamps)
+        {
+            var to = l.transform.position - p;
+            float d = to.Length();
+            float range = MathF.Max(0.01f, l.range);
+            if (d >= range) continue;
+            // A surface turned away from the lamp gets none of it; a lamp inside a surface lights it all.
+            float facing = d > 1e-4f ? MathF.Max(0f, N.Vector3.Dot(n, to / d)) : 1f;
+            float f = 1f - d / range;
+            sum += new N.Vector3(l.color.r, l.color.g, l.color.b) * (f * f * l.intensity * facing);
+        }
+        return sum;
     }
 }
