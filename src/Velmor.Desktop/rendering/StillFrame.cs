@@ -96,6 +96,9 @@ public static class WorldFingerprint
         var f = new Fnv();
         var reg = world.rendering;
         moving = false;
+        // Live particles change the picture every frame: no need to look at the rest.
+        foreach (var p in reg.particles)
+            if (p.isActiveAndEnabled && p.particleCount > 0) { moving = true; return 0; }
         f.Add(RuntimeHelpers.GetHashCode(reg));
         f.Add(width); f.Add(height);
         f.Add(reg.ambientColor);
@@ -156,8 +159,6 @@ public static class WorldFingerprint
             f.Add(t.gameObject.layer); f.Add(t.color); f.Add(t.characterSize); f.Add((int)t.anchor); f.Add(t.bold ? 1 : 0);
             f.Add(string.GetHashCode(t.text)); f.Add(t.text.Length);
         }
-        foreach (var p in reg.particles)
-            if (p.isActiveAndEnabled && p.particleCount > 0) moving = true;
         return f.value;
     }
 
