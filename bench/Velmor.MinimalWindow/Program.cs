@@ -14,14 +14,15 @@ public static class Program
     public static int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 120;
+        string profiles = Path.Combine(Path.GetTempPath(), "velmor-minimal-window");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--width") width = int.Parse(args[++i]);
             else if (args[i] == "--height") height = int.Parse(args[++i]);
             else if (args[i] == "--frames") frames = int.Parse(args[++i]);
+            else if (args[i] == "--profile-dir") profiles = args[++i];
         }
         // The same head start the game takes: code compiled at the last start is compiled ahead on other cores.
-        var profiles = Path.Combine(Path.GetTempPath(), "velmor-minimal-window");
         Directory.CreateDirectory(profiles);
         System.Runtime.ProfileOptimization.SetProfileRoot(profiles);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");

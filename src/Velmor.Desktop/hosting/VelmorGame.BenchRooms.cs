@@ -15,6 +15,7 @@ namespace Velmor.Desktop;
 public sealed partial class VelmorGame
 {
     const int ROOM_WARMUP = 60;
+    const int GAP_WARMUP = 20;
     const int ROOM_LOAD_LIMIT = 900;
     const int PROBE_FRAMES = 120;
 
@@ -27,13 +28,16 @@ public sealed partial class VelmorGame
         public bool failed;
         public double loadMs;
         public FrameStats frames;
+
+        /// <summary>The empty scene measured right after the room: with the one before it, the room's yardstick on a machine whose speed drifts.</summary>
+        public FrameStats emptyAfter;
         public int drawCalls;
         public double bytesPerFrame;
-        public double startMs = double.NaN;
+        public double firstStartMs = double.NaN, startMs = double.NaN;
         public long resident;
     }
 
-    enum RoomPhase { EmptyWarm, Empty, Load, Warm, Measure, EmptyAgainWarm, EmptyAgain }
+    enum RoomPhase { EmptyWarm, Empty, Load, Warm, Measure, GapWarm, Gap }
 
     readonly List<RoomFigures> roomFigures = new();
     RoomPhase roomPhase;
@@ -111,15 +115,17 @@ public sealed partial class VelmorGame
                 {
                     current.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - roomAllocated) / (double)n;
                     current.drawCalls = renderer.lastDrawCalls;
-                    NextRoom();
+                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+                    StartWorld(loadScene: false);
+                    Next(RoomPhase.GapWarm);
                 }
                 break;
-            case RoomPhase.EmptyAgainWarm:
-                if (roomFrame >= ROOM_WARMUP) { Next(RoomPhase.EmptyAgain); emptyAfter = new FrameStats("empty scene, after the rooms"); }
+            case RoomPhase.GapWarm:
+                if (roomFrame >= GAP_WARMUP) { Next(RoomPhase.Gap); current.emptyAfter = new FrameStats("empty scene after " + current.name); }
                 break;
-            case RoomPhase.EmptyAgain:
-                emptyAfter.Add(ms);
-                if (roomFrame >= n) FinishRoomBench();
+            case RoomPhase.Gap:
+                current.emptyAfter.Add(ms);
+                if (roomFrame >= Math.Max(1, n / 2)) NextRoom();
                 break;
         }
     }
@@ -138,7 +144,7 @@ public sealed partial class VelmorGame
         if (roomIndex >= roomFigures.Count)
         {
             StartWorld(loadScene: false);
-            Next(RoomPhase.EmptyAgainWarm);
+            FinishRoomBench();
             return;
         }
         options.room = roomFigures[roomIndex].name;
@@ -152,37 +158,42 @@ public sealed partial class VelmorGame
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        double empty = (emptyBefore.mean + emptyAfter.mean) / 2;
-        double emptyP50 = (emptyBefore.Percentile(0.5) + emptyAfter.Percentile(0.5)) / 2;
+        emptyAfter = roomFigures.LastOrDefault(r => r.emptyAfter != null)?.emptyAfter ?? emptyBefore;
 
         // Cold starts: the minimal window before and after the rooms, to see how much the machine drifted.
         var minimal = MinimalWindowCommand(w, h);
-        var (minStart1, minResident1) = minimal != null ? Probe(minimal) : (double.NaN, 0L);
+        var (minFirst1, minStart1, minResident1) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
         roomFigures.RemoveAll(r => r.warmUp);
         foreach (var room in roomFigures)
-            if (!room.failed) (room.startMs, room.resident) = Probe(GameProbeCommand("--room", room.name, w, h));
+            if (!room.failed) (room.firstStartMs, room.startMs, room.resident) = Starts(GameProbeCommand("--room", room.name, w, h));
         bool hasMenu = world.scenes.Exists(MAIN_MENU_SCENE);
-        var (menuStart, menuResident) = hasMenu ? Probe(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h)) : (double.NaN, 0L);
-        var (minStart2, minResident2) = minimal != null ? Probe(minimal) : (double.NaN, 0L);
+        var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h)) : (double.NaN, double.NaN, 0L);
+        var (minFirst2, minStart2, minResident2) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+        double minFirst = (minFirst1 + minFirst2) / 2;
         double minStart = (minStart1 + minStart2) / 2;
         double minResident = (minResident1 + minResident2) / 2.0;
 
         var ci = CultureInfo.InvariantCulture;
         log.Write($"Room bench at {w} x {h} on '{GraphicsAdapter.DefaultAdapter.Description}', {options.benchRooms} frames per room:");
-        log.Write(string.Create(ci, $"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after"));
-        log.Write(string.Create(ci, $"  minimal window: first frame {minStart1:0} / {minStart2:0} ms, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (two runs)"));
-        log.Write("  room                 frame/empty  p50/empty  draws  bytes/frame  load ms  start/minimal  resident MB (/minimal)");
+        log.Write(string.Create(ci, $"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)"));
+        log.Write(string.Create(ci, $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)"));
+        log.Write("  room                 frame/empty  p50/empty  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
+        var previousEmpty = emptyBefore;
         foreach (var r in roomFigures)
         {
             if (r.failed) { log.Write($"  {r.name,-20} did not load"); continue; }
+            double empty = (previousEmpty.mean + r.emptyAfter.mean) / 2;
+            double emptyP50 = (previousEmpty.Percentile(0.5) + r.emptyAfter.Percentile(0.5)) / 2;
+            previousEmpty = r.emptyAfter;
             log.Write(string.Create(ci,
-                $"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.startMs / minStart,13:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)"));
+                $"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)"));
         }
         if (hasMenu)
-            log.Write(string.Create(ci, $"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuStart / minStart,13:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)"));
+            log.Write(string.Create(ci, $"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)"));
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
-        log.Write("  (frame/empty: mean frame time against the empty scene's, both in this run; load ms: the work of loading the room behind the curtain up to its first frame shown;");
-        log.Write("   start/minimal: a cold start to the room's first frame against the minimal window's; resident: after two seconds of play, in a process of its own)");
+        log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; load ms: the work of loading the room behind the curtain up to its first frame shown;");
+        log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");
+        log.Write("   resident: after two seconds of play, in a process of its own)");
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
         Exit();
     }
@@ -192,7 +203,7 @@ public sealed partial class VelmorGame
     ProcessStartInfo GameProbeCommand(string what, string name, int w, int h)
     {
         var psi = DotnetCommand(typeof(VelmorGame).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", Path.Combine(dataFolder, "start-probe"), what, name, "--start-probe",
+        foreach (var a in new[] { "--data-dir", Path.Combine(dataFolder, "start-probe", name), what, name, "--start-probe",
                      "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         if (world.resources.root != null) psi.Environment["VELMOR_RESOURCES"] = world.resources.root;
@@ -200,7 +211,7 @@ public sealed partial class VelmorGame
     }
 
     /// <summary>The minimal window of bench/Velmor.MinimalWindow, the most recently built one, or null when it was never built.</summary>
-    static ProcessStartInfo MinimalWindowCommand(int w, int h)
+    ProcessStartInfo MinimalWindowCommand(int w, int h)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -210,7 +221,7 @@ public sealed partial class VelmorGame
                 .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
             if (dll == null) return null;
             var psi = DotnetCommand(dll);
-            foreach (var a in new[] { "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture), "--frames", PROBE_FRAMES.ToString(CultureInfo.InvariantCulture) })
+            foreach (var a in new[] { "--profile-dir", Path.Combine(dataFolder, "start-probe", "minimal window"), "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture), "--frames", PROBE_FRAMES.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             return psi;
         }
@@ -225,6 +236,25 @@ public sealed partial class VelmorGame
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         return psi;
+    }
+
+    /// <summary>
+    /// A first start (the start-up profile removed) and the next one (with the profile the first left), and the
+    /// resident memory of the second.
+    /// </summary>
+    (double first, double next, long resident) Starts(ProcessStartInfo psi)
+    {
+        var args = psi.ArgumentList;
+        int at = args.IndexOf("--data-dir") is int d && d >= 0 ? d : args.IndexOf("--profile-dir");
+        if (at >= 0 && at + 1 < args.Count)
+        {
+            var dir = args[at + 1];
+            Directory.CreateDirectory(dir);
+            File.Delete(Path.Combine(dir, StartupProfile.FILE_NAME));
+        }
+        var (first, _) = Probe(psi);
+        var (next, resident) = Probe(psi);
+        return (first, next, resident);
     }
 
     /// <summary>Starts a probe and reads its time to the first frame shown (from the start of the process) and its resident memory.</summary>
