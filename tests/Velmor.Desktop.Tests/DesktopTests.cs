@@ -36,6 +36,8 @@ public class LaunchOptionTests
     [InlineData("--level", "25")]                                // past the last level
     [InlineData("--level", "-1")]                                // before the tutorial
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
+    [InlineData("--bench-rooms", "5", "--room", "TestRoom")]    // the room bench picks its rooms itself
+    [InlineData("--bench-rooms", "5", "--bench-frames", "5")]    // two benchmarks at once
     [InlineData("--watch")]                                      // nothing named to watch
     [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after
     [InlineData("--continue")]                                   // no room to continue

@@ -38,6 +38,12 @@ public sealed class LaunchOptions
     /// <summary>With <see cref="screenshot"/>: seconds between numbered screenshots of a run that goes on (0: one shot, then quit).</summary>
     public int screenshotEvery;
     public int benchFrames;
+
+    /// <summary>Frames measured per room by the room bench (0: no room bench).</summary>
+    public int benchRooms;
+
+    /// <summary>A child run of the room bench: prints when the first frame of the room is shown, then its resident memory, and quits.</summary>
+    public bool startProbe;
     public bool checkContent;
     public string verifyImage;
     public int width = 1280;
@@ -64,7 +70,7 @@ public sealed class LaunchOptions
     public List<string> uiSteps = new();
 
     /// <summary>True when the run renders a fixed number of frames and quits (screenshot or benchmark).</summary>
-    public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0;
+    public bool unattended => (screenshot != null && screenshotEvery == 0) || benchFrames > 0 || benchRooms > 0 || startProbe;
 
     public const string USAGE =
         "Usage: Velmor [options]\n" +
@@ -78,6 +84,9 @@ public sealed class LaunchOptions
         "  --frames N            frames to render before the screenshot (default 30)\n" +
         "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
+        "  --bench-rooms N       every room in the resource folder for N frames each: frame time against an empty frame,\n" +
+        "                        draw calls, allocations, load time, cold start and memory against a minimal window\n" +
+        "  --start-probe         with --room or --scene: print when the first frame is shown and the resident memory, quit\n" +
         "  --width W --height H  window size in pixels (default: the last size, else 1280 x 720 fitted to the screen)\n" +
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
         "  --check-content       load every scene and template, list every error, quit\n" +
@@ -105,6 +114,8 @@ public sealed class LaunchOptions
                 case "--frames": o.frames = Number(args, ref i, 1); break;
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
+                case "--bench-rooms": o.benchRooms = Number(args, ref i, 1); break;
+                case "--start-probe": o.startProbe = true; break;
                 case "--width": o.width = Number(args, ref i, 64); o.sizeGiven = true; break;
                 case "--height": o.height = Number(args, ref i, 64); o.sizeGiven = true; break;
                 case "--continue": o.continueLevel = true; break;
@@ -129,8 +140,11 @@ public sealed class LaunchOptions
             throw new ArgumentException((o.hintPose != null ? "--render-hint" : "--ui-steps and --photo") + " need the room (--room NAME) to play.");
         if (o.screenshotEvery > 0 && o.screenshot == null)
             throw new ArgumentException("--screenshot-every needs --screenshot FILE to name the pictures.");
-        if (o.screenshot != null && o.benchFrames > 0)
-            throw new ArgumentException("--screenshot and --bench-frames cannot be combined.");
+        int modes = (o.screenshot != null ? 1 : 0) + (o.benchFrames > 0 ? 1 : 0) + (o.benchRooms > 0 ? 1 : 0) + (o.startProbe ? 1 : 0);
+        if (modes > 1)
+            throw new ArgumentException("Only one of --screenshot, --bench-frames, --bench-rooms and --start-probe can be given.");
+        if (o.benchRooms > 0 && (o.room != null || o.scene != null || o.watch))
+            throw new ArgumentException("--bench-rooms runs every room itself; leave out --room, --scene and --watch.");
         return o;
     }
 

@@ -89,7 +89,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         input = new DesktopInput(this);
         audio = new MonoGameAudioDevice(new DebugLog(log.Write));
         renderer = null;
-        StartWorld(loadScene: true);
+        // The room bench starts on the empty scene and loads the rooms itself.
+        StartWorld(loadScene: options.benchRooms == 0);
         RestoreWindow();
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'"));
@@ -281,6 +282,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         if (options.screenshotEvery > 0) TakeScreenshotWhenDue(now);
         else if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();
         else if (options.benchFrames > 0) BenchStep();
+        else if (options.benchRooms > 0) BenchRoomsStep();
+        else if (options.startProbe) StartProbeStep();
 
         if (world.application.quitRequested) Exit();
         base.Draw(gameTime);

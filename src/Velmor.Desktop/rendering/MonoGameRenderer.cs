@@ -41,6 +41,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly BasicEffect batchEffect;
     readonly StaticBatches batches;
     readonly UIRenderer ui;
+    readonly StillFrame still;
+    RenderTarget2D screenTarget;
     readonly BoundingFrustumBox frustum = new();
 
     readonly List<Camera> cameraOrder = new();
@@ -81,7 +83,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
+        still = new StillFrame(device);
     }
+
+    /// <summary>When false, every frame draws the whole world (for comparing pictures and costs with the kept frame).</summary>
+    public bool keepStillFrames = Environment.GetEnvironmentVariable("VELMOR_NO_STILL_FRAME") != "1";
 
     public void Render(World world)
     {
@@ -92,8 +98,20 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         quads.drawCalls = 0;
         fonts.TrimAtlases();
 
+        // The batches follow the world in every frame, kept picture or not, so that pieces settle into them while
+        // the player looks; a rebuilt batch counts as a change of the picture.
         GatherLights(world.rendering);
         batches.Update(world.rendering, pointLights);
+        var mode = keepStillFrames ? still.Decide(world, width, height, batches.rebuilds) : StillFrame.Mode.Direct;
+        if (mode == StillFrame.Mode.Reuse)
+        {
+            still.CopyToScreen(width, height);
+            ui.Draw(world, width, height);
+            lastDrawCalls = 1 + quads.drawCalls;
+            return;
+        }
+        // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
+        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
         cameraOrder.Clear();
         foreach (var c in world.rendering.cameras)
             if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
@@ -116,7 +134,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 screenCleared = true;
                 if (!(cam.clearFlags == CameraClear.SolidColor && CoversScreen(cam.viewport)))
                 {
-                    device.SetRenderTarget(null);
+                    device.SetRenderTarget(screenTarget);
                     device.Viewport = new Viewport(0, 0, width, height);
                     device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
                 }
@@ -124,9 +142,24 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             meshDraws += RenderCamera(world, cam, width, height);
         }
 
-        device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, width, height);
-        if (!screenCleared) device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        if (screenTarget != null)
+        {
+            if (!screenCleared)
+            {
+                device.SetRenderTarget(screenTarget);
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+            }
+            screenTarget = null;
+            still.Kept();
+            still.CopyToScreen(width, height);
+            meshDraws++;
+        }
+        else
+        {
+            device.SetRenderTarget(null);
+            device.Viewport = new Viewport(0, 0, width, height);
+            if (!screenCleared) device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+        }
         ui.Draw(world, width, height);
         lastDrawCalls = meshDraws + quads.drawCalls;
     }
@@ -149,7 +182,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     int RenderCamera(World world, Camera cam, int bbWidth, int bbHeight)
     {
         RenderTarget2D target = cam.targetTexture != null ? cache.RenderTarget(cam.targetTexture) : null;
-        device.SetRenderTarget(target);
+        device.SetRenderTarget(target ?? screenTarget);
         Viewport vp;
         if (target != null) vp = new Viewport(0, 0, target.Width, target.Height);
         else
@@ -373,6 +406,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     static SamplerState SamplerFor(Velmor.Engine.Texture2D texture) =>
         texture != null && texture.isPlaceholder ? SamplerState.PointWrap : MeshSampler;
 
+    static readonly DepthStencilState DepthEqual = new() { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
+
     int DrawBatches(Camera cam, Velmor.Engine.Color ambient)
     {
         int draws = 0;
@@ -398,6 +433,19 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             batchEffect.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
             draws++;
+            if (b.pointLight != null && !b.unlit)
+            {
+                // The lamps' light, added over the same triangles: texture times the light each vertex gets.
+                batchEffect.LightingEnabled = false;
+                device.BlendState = BlendState.Additive;
+                device.DepthStencilState = DepthEqual;
+                device.SetVertexBuffer(b.pointLight);
+                batchEffect.CurrentTechnique.Passes[0].Apply();
+                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
+                device.BlendState = BlendState.Opaque;
+                device.DepthStencilState = DepthStencilState.Default;
+                draws++;
+            }
         }
         return draws;
     }
@@ -585,6 +633,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         meshEffect.Dispose();
         batchEffect.Dispose();
         batches.Dispose();
+        still.Dispose();
         quads.Dispose();
         fonts.Dispose();
         cache.Dispose();

@@ -32,8 +32,10 @@ internal struct VertexPositionNormalColorTexture : IVertexType
 /// world-space buffers with the colour in each vertex, so a furnished room costs a handful of draw calls instead
 /// of one per piece. Each frame every mesh is compared with what its batch holds; one that moves, changes its
 /// material or is hidden leaves its batch at once (the batch is rebuilt without it) and is drawn on its own until
-/// it has been still again for <see cref="SettleFrames"/> frames. Meshes lit by a point light are never batched,
-/// because their light depends on where each one stands.
+/// it has been still again for <see cref="SETTLE_FRAMES"/> frames. Point lights reach a batch through a second,
+/// added layer: the light each vertex gets from the lamps near it, with the lamp's range and fall-off, worked out
+/// when the batch is built (and again whenever a lamp changes). Surfaces a lamp reaches are cut into small
+/// triangles first, so the light fades across a wall instead of lighting it all alike.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -67,6 +69,9 @@ internal sealed class StaticBatches : IDisposable
         public VertexBuffer vertices;
         public IndexBuffer indices;
         public int primitiveCount;
+
+        /// <summary>The same triangles coloured with the point lights' share of light, added over the lit pass; null when no lamp reaches the batch.</summary>
+        public VertexBuffer pointLight;
         public N.Vector3 center;
         public float radius;
         public EngineTexture texture => key.texture;
@@ -78,6 +83,8 @@ internal sealed class StaticBatches : IDisposable
         {
             vertices?.Dispose();
             indices?.Dispose();
+            pointLight?.Dispose();
+            pointLight = null;
             vertices = null;
             indices = null;
             primitiveCount = 0;
@@ -92,7 +99,16 @@ internal sealed class StaticBatches : IDisposable
     readonly List<Key> emptied = new();
     readonly List<VertexPositionNormalColorTexture> vertexScratch = new();
     readonly List<int> indexScratch = new();
+    readonly List<XColor> pointScratch = new();
+    readonly List<Light> lamps = new();
+    ulong lampPrint;
     long frame;
+
+    /// <summary>Triangles of a surface a lamp reaches are cut until no side is longer than this (world units).</summary>
+    const float LIT_EDGE = 0.5f;
+
+    /// <summary>At most 4^5 triangles for each one of a piece: a room's longest wall still fades smoothly enough.</summary>
+    const int MAX_CUTS = 5;
 
     public IReadOnlyList<Batch> batches => list;
 
@@ -112,6 +128,15 @@ internal sealed class StaticBatches : IDisposable
     public void Update(RenderRegistry registry, List<Light> pointLights)
     {
         frame++;
+        // A lamp switched, moved or dimmed: the light baked into every batch is out of date.
+        ulong print = LampPrint(pointLights);
+        if (print != lampPrint)
+        {
+            lampPrint = print;
+            lamps.Clear();
+            lamps.AddRange(pointLights);
+            foreach (var b in list) b.dirty = true;
+        }
         foreach (var r in registry.meshes)
         {
             var t = tracked.GetValue(r, static _ => new Tracked { stableSince = long.MaxValue });
@@ -210,15 +235,32 @@ internal sealed class StaticBatches : IDisposable
         }
         gpu = cache.Mesh(r.mesh, mat.tiling);
         if (gpu == null) return false;
-        if (pointLights.Count > 0 && !mat.unlit)
-        {
-            foreach (var l in pointLights)
-            {
-                var p = l.transform.position;
-                if (N.Vector3.Distance(p, LightReach.NearestPoint(r, p)) < MathF.Max(0.01f, l.range)) return false;
-            }
-        }
         return true;
+    }
+
+    static ulong LampPrint(List<Light> pointLights)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float x) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
+        foreach (var l in pointLights)
+        {
+            var p = l.transform.position;
+            Add(p.X); Add(p.Y); Add(p.Z); Add(l.range); Add(l.intensity); Add(l.color.r); Add(l.color.g); Add(l.color.b);
+        }
+        Add(pointLights.Count);
+        return h;
+    }
+
+    N.Vector3 PointLightAt(N.Vector3 p, N.Vector3 n) => PointLightFalloff.At(lamps, p, n);
+
+    bool Reached(MeshRenderer r)
+    {
+        foreach (var l in lamps)
+        {
+            var p = l.transform.position;
+            if (N.Vector3.Distance(p, LightReach.NearestPoint(r, p)) < MathF.Max(0.01f, l.range)) return true;
+        }
+        return false;
     }
 
     void Leave(Tracked t, MeshRenderer r)
@@ -237,6 +279,8 @@ internal sealed class StaticBatches : IDisposable
         indexScratch.Clear();
         var min = new N.Vector3(float.MaxValue);
         var max = new N.Vector3(float.MinValue);
+        pointScratch.Clear();
+        bool anyLamp = false;
         foreach (var r in b.members)
         {
             var mesh = r.mesh;
@@ -246,6 +290,8 @@ internal sealed class StaticBatches : IDisposable
             var normalMatrix = N.Matrix4x4.Transpose(inv);
             var c = r.material.color;
             var color = new XColor(c.r, c.g, c.b, 1f);
+            bool lit = !b.key.unlit && lamps.Count > 0 && Reached(r);
+            anyLamp |= lit;
             int baseIndex = vertexScratch.Count;
             var v = mesh.vertices;
             var uv = mesh.uv;
@@ -253,8 +299,6 @@ internal sealed class StaticBatches : IDisposable
             for (int i = 0; i < v.Length; i++)
             {
                 var p = N.Vector3.Transform(v[i], m);
-                min = N.Vector3.Min(min, p);
-                max = N.Vector3.Max(max, p);
                 var n = N.Vector3.TransformNormal(nrm[i], normalMatrix);
                 n = n.LengthSquared() > 1e-12f ? N.Vector3.Normalize(n) : N.Vector3.UnitY;
                 var t = uv != null && i < uv.Length ? uv[i] * b.key.tiling : N.Vector2.Zero;
@@ -263,12 +307,29 @@ internal sealed class StaticBatches : IDisposable
             // A mirrored piece turns its triangles round; put them back so one cull mode fits the whole batch.
             bool mirrored = m.GetDeterminant() < 0;
             var idx = mesh.indices;
+            int cuts = lit ? CutsFor(baseIndex, idx, v.Length) : 0;
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
-                int a = Math.Clamp(idx[i], 0, v.Length - 1), bb = Math.Clamp(idx[i + 1], 0, v.Length - 1), cc = Math.Clamp(idx[i + 2], 0, v.Length - 1);
-                indexScratch.Add(baseIndex + a);
-                indexScratch.Add(baseIndex + (mirrored ? cc : bb));
-                indexScratch.Add(baseIndex + (mirrored ? bb : cc));
+                int a = baseIndex + Math.Clamp(idx[i], 0, v.Length - 1), bb = baseIndex + Math.Clamp(idx[i + 1], 0, v.Length - 1), cc = baseIndex + Math.Clamp(idx[i + 2], 0, v.Length - 1);
+                if (mirrored) (bb, cc) = (cc, bb);
+                if (cuts > 0) Cut(a, bb, cc, cuts);
+                else { indexScratch.Add(a); indexScratch.Add(bb); indexScratch.Add(cc); }
+            }
+        }
+        foreach (var vx in vertexScratch)
+        {
+            var p = new N.Vector3(vx.position.X, vx.position.Y, vx.position.Z);
+            min = N.Vector3.Min(min, p);
+            max = N.Vector3.Max(max, p);
+        }
+        if (anyLamp)
+        {
+            // The lamps' light, tinted by the surface's own colour as the lit pass tints the sun's.
+            foreach (var vx in vertexScratch)
+            {
+                var light = PointLightAt(new N.Vector3(vx.position.X, vx.position.Y, vx.position.Z), new N.Vector3(vx.normal.X, vx.normal.Y, vx.normal.Z));
+                var c = vx.color.ToVector3();
+                pointScratch.Add(new XColor(Math.Min(1f, c.X * light.X), Math.Min(1f, c.Y * light.Y), Math.Min(1f, c.Z * light.Z), 1f));
             }
         }
         b.Release();
@@ -278,6 +339,12 @@ internal sealed class StaticBatches : IDisposable
         var verts = CollectionsMarshal.AsSpan(vertexScratch).ToArray();
         b.vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, verts.Length, BufferUsage.WriteOnly);
         b.vertices.SetData(verts);
+        if (anyLamp)
+        {
+            for (int i = 0; i < verts.Length; i++) verts[i].color = pointScratch[i];
+            b.pointLight = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, verts.Length, BufferUsage.WriteOnly);
+            b.pointLight.SetData(verts);
+        }
         b.primitiveCount = indexScratch.Count / 3;
         if (verts.Length <= ushort.MaxValue)
         {
@@ -294,10 +361,82 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>
+    /// How many times the triangles of a piece are halved for no side to be longer than <see cref="LIT_EDGE"/>. One
+    /// count for the whole piece, so that two triangles meeting at an edge cut it at the same points and leave no
+    /// cracks between them.
+    /// </summary>
+    int CutsFor(int baseIndex, int[] idx, int vertexCount)
+    {
+        float longest = 0;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var pa = vertexScratch[baseIndex + Math.Clamp(idx[i], 0, vertexCount - 1)].position;
+            var pb = vertexScratch[baseIndex + Math.Clamp(idx[i + 1], 0, vertexCount - 1)].position;
+            var pc = vertexScratch[baseIndex + Math.Clamp(idx[i + 2], 0, vertexCount - 1)].position;
+            longest = MathF.Max(longest, MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pa, pb), MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pb, pc), Microsoft.Xna.Framework.Vector3.Distance(pc, pa))));
+        }
+        int cuts = 0;
+        while (longest > LIT_EDGE && cuts < MAX_CUTS) { longest *= 0.5f; cuts++; }
+        return cuts;
+    }
+
+    /// <summary>Adds a triangle to the batch cut into four, <paramref name="cuts"/> times over (new vertices at the sides' middles).</summary>
+    void Cut(int a, int b, int c, int cuts)
+    {
+        if (cuts == 0)
+        {
+            indexScratch.Add(a); indexScratch.Add(b); indexScratch.Add(c);
+            return;
+        }
+        int ab = Middle(a, b), bc = Middle(b, c), ca = Middle(c, a);
+        Cut(a, ab, ca, cuts - 1);
+        Cut(ab, b, bc, cuts - 1);
+        Cut(ca, bc, c, cuts - 1);
+        Cut(ab, bc, ca, cuts - 1);
+    }
+
+    int Middle(int i, int j)
+    {
+        var x = vertexScratch[i];
+        var y = vertexScratch[j];
+        var n = x.normal + y.normal;
+        vertexScratch.Add(new VertexPositionNormalColorTexture
+        {
+            position = (x.position + y.position) * 0.5f,
+            normal = n.LengthSquared() > 1e-12f ? Microsoft.Xna.Framework.Vector3.Normalize(n) : x.normal,
+            color = x.color,
+            uv = (x.uv + y.uv) * 0.5f,
+        });
+        return vertexScratch.Count - 1;
+    }
+
     public void Dispose()
     {
         foreach (var b in list) b.Release();
         list.Clear();
         byKey.Clear();
+    }
+}
+
+/// <summary>How much light point lights give a point of a surface: full next to the lamp, fading to nothing at its range.</summary>
+public static class PointLightFalloff
+{
+    /// <summary>The summed colour of <paramref name="lamps"/> at <paramref name="p"/> on a surface facing <paramref name="n"/> (unit length).</summary>
+    public static N.Vector3 At(IReadOnlyList<Light> lamps, N.Vector3 p, N.Vector3 n)
+    {
+        var sum = N.Vector3.Zero;
+        foreach (var l in lamps)
+        {
+            var to = l.transform.position - p;
+            float d = to.Length();
+            float range = MathF.Max(0.01f, l.range);
+            if (d >= range) continue;
+            // A surface turned away from the lamp gets none of it; a lamp inside a surface lights it all.
+            float facing = d > 1e-4f ? MathF.Max(0f, N.Vector3.Dot(n, to / d)) : 1f;
+            float f = 1f - d / range;
+            sum += new N.Vector3(l.color.r, l.color.g, l.color.b) * (f * f * l.intensity * facing);
+        }
+        return sum;
     }
 }

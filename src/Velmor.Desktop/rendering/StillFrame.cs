@@ -1,0 +1,195 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Graphics;
+using Velmor.Engine;
+using N = System.Numerics;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// The world's picture kept from one frame to the next. The player stands still at a viewpoint most of the time,
+/// and then the 3D picture does not change: each frame reduces everything the cameras would draw (cameras,
+/// meshes with their materials, hover glow and place, sprites, 3D text, lights, particles, the window's size) to a
+/// 64-bit fingerprint. A frame whose fingerprint matches the one before is drawn once more into a render target;
+/// from then on the screen gets that picture copied, and only the interface is drawn over it, until anything in
+/// the fingerprint changes.
+/// </summary>
+internal sealed class StillFrame : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly SpriteBatch copy;
+    ulong last;
+    bool haveLast;
+
+    /// <summary>The picture of the world, valid while <see cref="valid"/>.</summary>
+    public RenderTarget2D target { get; private set; }
+    public bool valid { get; private set; }
+
+    public StillFrame(GraphicsDevice device)
+    {
+        this.device = device;
+        copy = new SpriteBatch(device);
+    }
+
+    public enum Mode { Direct, DrawAndKeep, Reuse }
+
+    /// <summary>How this frame draws the world: straight to the screen while things change, else through the kept picture.</summary>
+    public Mode Decide(World world, int width, int height, int batchBuilds)
+    {
+        // With nothing in the world but cameras a clear costs less than a copy.
+        var reg = world.rendering;
+        if (reg.meshes.Count == 0 && reg.sprites.Count == 0 && reg.texts.Count == 0) { valid = false; haveLast = false; return Mode.Direct; }
+        ulong now = WorldFingerprint.Of(world, width, height, out bool moving) ^ (ulong)batchBuilds * 0x9E3779B97F4A7C15UL;
+        bool same = haveLast && now == last && !moving;
+        last = now;
+        haveLast = true;
+        if (!same) { valid = false; return Mode.Direct; }
+        if (valid) return Mode.Reuse;
+        EnsureTarget(width, height);
+        return Mode.DrawAndKeep;
+    }
+
+    /// <summary>Called once the world has been drawn into <see cref="target"/>.</summary>
+    public void Kept() => valid = true;
+
+    /// <summary>Forgets the kept picture (the device was reset, say).</summary>
+    public void Invalidate()
+    {
+        valid = false;
+        haveLast = false;
+    }
+
+    void EnsureTarget(int width, int height)
+    {
+        if (target != null && target.Width == width && target.Height == height && !target.IsDisposed) return;
+        target?.Dispose();
+        var pp = device.PresentationParameters;
+        target = new RenderTarget2D(device, width, height, false, pp.BackBufferFormat, DepthFormat.Depth24, pp.MultiSampleCount, RenderTargetUsage.PreserveContents);
+    }
+
+    /// <summary>Copies the kept picture onto the screen pixel for pixel.</summary>
+    public void CopyToScreen(int width, int height)
+    {
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, width, height);
+        device.Clear(ClearOptions.DepthBuffer, Microsoft.Xna.Framework.Color.Black, 1f, 0);
+        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        copy.Draw(target, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        copy.End();
+    }
+
+    public void Dispose()
+    {
+        target?.Dispose();
+        copy.Dispose();
+    }
+}
+
+/// <summary>A 64-bit fingerprint of the world's picture: equal fingerprints in two frames mean an equal 3D picture.</summary>
+public static class WorldFingerprint
+{
+    /// <summary>
+    /// Everything the cameras of <paramref name="world"/> would draw at this window size, as one number;
+    /// <paramref name="moving"/> is set when something changes by itself every frame (live particles).
+    /// </summary>
+    public static ulong Of(World world, int width, int height, out bool moving)
+    {
+        var f = new Fnv();
+        var reg = world.rendering;
+        moving = false;
+        // Live particles change the picture every frame: no need to look at the rest.
+        foreach (var p in reg.particles)
+            if (p.isActiveAndEnabled && p.particleCount > 0) { moving = true; return 0; }
+        f.Add(RuntimeHelpers.GetHashCode(reg));
+        f.Add(width); f.Add(height);
+        f.Add(reg.ambientColor);
+        foreach (var c in reg.cameras)
+        {
+            bool on = c.enabled && c.gameObject.activeInHierarchy;
+            f.Add(on ? 1 : 0);
+            if (!on) continue;
+            f.Add(c.transform.localToWorldMatrix);
+            f.Add(c.fieldOfView); f.Add(c.nearClipPlane); f.Add(c.farClipPlane); f.Add(c.orthographic ? 1 : 0); f.Add(c.orthographicSize);
+            f.Add(c.viewport.X); f.Add(c.viewport.Y); f.Add(c.viewport.Z); f.Add(c.viewport.W);
+            f.Add((int)c.clearFlags); f.Add(c.backgroundColor); f.Add(c.depth); f.Add(c.cullingMask);
+            f.Add(RuntimeHelpers.GetHashCode(c.targetTexture));
+        }
+        foreach (var l in reg.lights)
+        {
+            bool on = l.enabled && l.gameObject.activeInHierarchy;
+            f.Add(on ? 1 : 0);
+            if (!on) continue;
+            f.Add((int)l.type); f.Add(l.color); f.Add(l.intensity); f.Add(l.range);
+            f.Add(l.transform.localToWorldMatrix);
+        }
+        foreach (var r in reg.meshes)
+        {
+            bool on = r.isVisible && r.mesh != null;
+            f.Add(on ? 1 : 0);
+            if (!on) continue;
+            f.Add(r.transform.localToWorldMatrix);
+            f.Add(r.gameObject.layer);
+            f.Add(r.highlight);
+            var m = r.mesh;
+            f.Add(RuntimeHelpers.GetHashCode(m)); f.Add(RuntimeHelpers.GetHashCode(m.vertices)); f.Add(RuntimeHelpers.GetHashCode(m.indices)); f.Add(RuntimeHelpers.GetHashCode(m.uv));
+            var mat = r.material;
+            f.Add(RuntimeHelpers.GetHashCode(mat));
+            if (mat == null) continue;
+            f.Add(mat.color); f.Add(mat.tiling.X); f.Add(mat.tiling.Y); f.Add(mat.unlit ? 1 : 0);
+            Add(ref f, mat.texture);
+        }
+        foreach (var s in reg.sprites)
+        {
+            bool on = s.isVisible && s.sprite != null && s.color.a > 0f;
+            f.Add(on ? 1 : 0);
+            if (!on) continue;
+            f.Add(s.transform.localToWorldMatrix);
+            f.Add(s.gameObject.layer); f.Add(s.color); f.Add(s.highlight); f.Add(s.sortingOrder);
+            f.Add(s.flipX ? 1 : 0); f.Add(s.flipY ? 1 : 0);
+            var sp = s.sprite;
+            f.Add(RuntimeHelpers.GetHashCode(sp)); f.Add(sp.x); f.Add(sp.y); f.Add(sp.width); f.Add(sp.height); f.Add(sp.pivot.X); f.Add(sp.pivot.Y);
+            f.Add(sp.worldSize.X); f.Add(sp.worldSize.Y);
+            Add(ref f, sp.texture);
+        }
+        foreach (var t in reg.texts)
+        {
+            bool on = t.isVisible && !string.IsNullOrEmpty(t.text) && t.color.a > 0f;
+            f.Add(on ? 1 : 0);
+            if (!on) continue;
+            f.Add(t.transform.localToWorldMatrix);
+            f.Add(t.gameObject.layer); f.Add(t.color); f.Add(t.characterSize); f.Add((int)t.anchor); f.Add(t.bold ? 1 : 0);
+            f.Add(string.GetHashCode(t.text)); f.Add(t.text.Length);
+        }
+        return f.value;
+    }
+
+    static void Add(ref Fnv f, Velmor.Engine.Texture2D texture)
+    {
+        f.Add(RuntimeHelpers.GetHashCode(texture));
+        if (texture == null) return;
+        f.Add(texture.version); f.Add(texture.width); f.Add(texture.height);
+        // A camera's picture changes whenever what it sees does; the fingerprint covers its world, not its pixels.
+    }
+
+    /// <summary>64-bit FNV-1a over whole words: a chance collision would need one in 2^64.</summary>
+    struct Fnv
+    {
+        public ulong value;
+        bool started;
+
+        public void Add(int x)
+        {
+            if (!started) { value = 14695981039346656037UL; started = true; }
+            value = (value ^ (uint)x) * 1099511628211UL;
+        }
+
+        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
+
+        public void Add(Velmor.Engine.Color c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
+
+        public void Add(in N.Matrix4x4 m)
+        {
+            Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M21); Add(m.M22); Add(m.M23);
+            Add(m.M31); Add(m.M32); Add(m.M33); Add(m.M41); Add(m.M42); Add(m.M43);
+        }
+    }
+}
