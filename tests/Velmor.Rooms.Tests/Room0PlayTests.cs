@@ -51,7 +51,7 @@ public sealed class Room0PlayTests : IDisposable
         host.Release();
     }
 
-    void Key(string name) => host.TapObject("Room/Keypad/Pad/Keys/" + name + "/Body/Cap");
+    void PadKey(string name) => host.TapObject("Room/Keypad/Pad/Keys/" + name + "/Body/Cap");
 
     /// <summary>The return button sounds but leaves the Hero where it stands.</summary>
     void ReturnIsRefused()
@@ -115,8 +115,10 @@ public sealed class Room0PlayTests : IDisposable
         Says("room0_turn");
         Assert.False(Active("Instructions/Bar/Pointer"));
         host.TapButton("PreviewCanvas/PreviewUI/Close");
+        host.TapKey(Key.Escape);
         host.Frames(2);
         Assert.True(preview.uiPanel.activeSelf);
+        Says("room0_turn");
 
         // Turned half round, the tag's back faces the player; now the view closes.
         host.Press(1400f, 300f);
@@ -160,12 +162,12 @@ public sealed class Room0PlayTests : IDisposable
         Assert.Equal(beeps + 1, Played("beep"));
         Assert.False(world.FindFirst<GameCompleteController>().IsShown());
 
-        foreach (var k in new[] { "Key1", "Key2", "Key3", "Key4" }) Key(k);
+        foreach (var k in new[] { "Key1", "Key2", "Key3", "Key4" }) PadKey(k);
         Says("room0_wrong");
         Assert.False(host.Find("Room/Exit/Leaf").GetComponent<RoomObject>().boolValues["unlocked"]);
-        foreach (var _ in Enumerable.Range(0, 4)) Key("Delete");
+        foreach (var _ in Enumerable.Range(0, 4)) PadKey("Delete");
         int clanks = Played("click_metal");
-        foreach (var k in new[] { "Key3", "Key7", "Key2", "Key5" }) Key(k);
+        foreach (var k in new[] { "Key3", "Key7", "Key2", "Key5" }) PadKey(k);
         Says("room0_leave");
         host.Seconds(0.5);
         Assert.Equal(clanks + 1, Played("click_metal"));
