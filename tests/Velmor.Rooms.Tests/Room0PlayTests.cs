@@ -20,11 +20,6 @@ public sealed class Room0PlayTests : IDisposable
     GameUIController hud => world.FindFirst<GameUIController>();
     GameItemPreviewController preview => world.FindFirst<GameItemPreviewController>();
 
-    public Room0PlayTests()
-    {
-        game.Audio();
-        game.Play("Room0", level: 0);
-    }
 
     public void Dispose() => game.Dispose();
 
@@ -66,6 +61,35 @@ public sealed class Room0PlayTests : IDisposable
 
     [Fact]
     public void The_lesson_leads_from_the_first_step_to_the_door_and_refuses_what_each_step_does_not_allow()
+    {
+        game.Audio();
+        game.Play("Room0", level: 0);
+        PlayThrough();
+    }
+
+    [Fact]
+    public void Chosen_in_the_menu_the_tutorial_opens_in_the_attic_and_once_finished_counts_as_done()
+    {
+        world.scenes.LoadNow("Preload");
+        host.Frames(2);
+        host.TapButton("Canvas/Privacy/Card/AcceptButton");
+        Assert.True(game.RunUntil(MenuOpen, 400), "the main menu did not open");
+        host.TapButton("Canvas/Start/PlayButton");
+        Assert.True(game.RunUntil(MenuOpen, 400), "the packs did not settle");
+        Assert.True(host.Find("Canvas/Packs/Tutorial").activeInHierarchy);
+        host.TapButton("Canvas/Packs/Tutorial");
+        Assert.True(game.RunUntil(() => world.scenes.GetByName("Room0") != null && hero?.CheckTouchable() == true, 400),
+            "the tutorial did not load:\n" + string.Join("\n", world.log.recentLines.TakeLast(15)));
+        Assert.False(SaveMainVariables.For(world).saveMainData.isTutorialFinished);
+
+        PlayThrough();
+        Assert.True(SaveMainVariables.For(world).saveMainData.isTutorialFinished);
+    }
+
+    bool MenuOpen() => world.scenes.GetByName(MainManager.SCENE_NAME) != null && host.Find("Curtain Canvas/Loading/Curtain")?.activeInHierarchy != true
+                         && world.FindFirst<MainManager>() is { isAnimating: false };
+
+    void PlayThrough()
     {
         // The tutorial hides the buttons it does not teach.
         Assert.False(hud.hintsButton.activeSelf);
