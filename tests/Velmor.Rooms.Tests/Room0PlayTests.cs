@@ -202,6 +202,7 @@ public sealed class Room0PlayTests : IDisposable
         host.Frames(5);
         var complete = world.FindFirst<GameCompleteController>();
         Assert.True(complete.tutorialPanel.activeInHierarchy);
+        Assert.False(Active("Instructions/Line"));
         Assert.Empty(world.log.errorLines);
     }
 }
