@@ -108,6 +108,16 @@ public sealed class Room1PlayTests : IDisposable
         Assert.False(Active($"Room/Stars/{name}"));
     }
 
+    /// <summary>A star still shut away: a tap on the place it shows at reaches what covers it.</summary>
+    void StillHidden(string name)
+    {
+        int before = hud.starsObtained;
+        Tap($"Room/Stars/{name}/Body/Face");
+        host.Seconds(0.5);
+        Assert.True(Active($"Room/Stars/{name}"), name);
+        Assert.Equal(before, hud.starsObtained);
+    }
+
     /// <summary>Opens the item in the given slot in the preview, turns it to its back and closes the preview.</summary>
     void TurnOver(int slot, int itemId)
     {
@@ -133,6 +143,7 @@ public sealed class Room1PlayTests : IDisposable
 
     void ClockCaseAndItsStar()
     {
+        StillHidden("Clock");
         Tap("Room/Clock/Button/Body/Cap");
         host.Seconds(1.2);
         Assert.True(Obj("Room/Clock").boolValues["open"]);
@@ -150,6 +161,7 @@ public sealed class Room1PlayTests : IDisposable
     void CabinetCode()
     {
         GoTo("Cabinet");
+        StillHidden("Cabinet");
         foreach (var digit in new[] { 2, 5, 1, 8 }) Tap($"Room/Cabinet/Door/Keypad/Keys/Key{digit}/Body/Cap");
         host.Seconds(1.5);
         Assert.True(Obj("Room/Cabinet").boolValues["open"]);
@@ -186,6 +198,7 @@ public sealed class Room1PlayTests : IDisposable
 
     void ShelfFlapAndItsStar()
     {
+        StillHidden("Shelf");
         for (int i = 0; i < 3 && !Obj("Room/Shelf").boolValues["flapOpen"]; i++)
             Drag("Room/Shelf/Slide/Knob/Body/Hit", new Vector2(400f, 0f));
         Assert.True(Obj("Room/Shelf").boolValues["flapOpen"]);
