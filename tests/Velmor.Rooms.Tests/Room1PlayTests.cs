@@ -214,9 +214,16 @@ public sealed class Room1PlayTests : IDisposable
         Assert.True(Obj("Room/Door").boolValues["unbolted"]);
     }
 
+    void PullLever() => Drag("Room/Door/Lever/Arm/Body/Stick", new Vector2(200f, 0f));
+
     void LeverAndOut()
     {
-        Drag("Room/Door/Lever/Arm/Body/Stick", new Vector2(200f, 0f));
+        PullLever();
+        Out();
+    }
+
+    void Out()
+    {
         host.Seconds(2);
         Assert.True(Obj("Room/Door").boolValues["open"]);
         Assert.True(Active("Room/Exit"));
@@ -250,7 +257,7 @@ public sealed class Room1PlayTests : IDisposable
         GemTakenAndRead();
         AssertHint("Press the symbols");
         ShelfFlapAndItsStar();
-        // A wrong order leaves the bolt; the right one after it still opens.
+        // A wrong order leaves the bolt; the right one after it still frees it.
         GoTo("Door");
         foreach (var key in new[] { "Sun", "Moon", "Star", "Leaf" }) Tap($"Room/Door/Sequence/Keys/{key}/Body/Cap");
         Assert.False(Obj("Room/Door").boolValues["unbolted"]);
@@ -307,8 +314,16 @@ public sealed class Room1PlayTests : IDisposable
 
         GemTakenAndRead();
         ShelfFlapAndItsStar();
+        // The lever pulled while the door is bolted only rattles; the panel solved after it frees the bolt, and
+        // the door, its lever already down, swings open at once.
+        GoTo("Door");
+        PullLever();
+        host.Seconds(2);
+        Assert.True(Obj("Room/Door").boolValues["pulled"]);
+        Assert.False(Obj("Room/Door").boolValues["open"]);
+        AssertHint("Press the symbols");
         DoorPanel();
-        LeverAndOut();
+        Out();
         Assert.Empty(world.log.errorLines);
     }
 }
