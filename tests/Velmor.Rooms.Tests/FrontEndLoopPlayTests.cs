@@ -5,7 +5,7 @@ namespace Velmor.Rooms.Tests;
 
 /// <summary>
 /// The whole program by clicks and taps: from its first scene through the menu into level 1, found and finished,
-/// and back. Level 1's room is not authored yet, so the game runs on a private copy of the resource folder in
+/// and back. The game runs on a private copy of the resource folder in
 /// which the test room stands in as "Room1"; there is no "Room2".
 /// </summary>
 public sealed class FrontEndLoopPlayTests : IDisposable
@@ -18,7 +18,10 @@ public sealed class FrontEndLoopPlayTests : IDisposable
     public FrontEndLoopPlayTests()
     {
         CopyFolder(Resources.FindDefaultRoot(), resources);
-        File.Copy(Path.Combine(resources, "Scenes", "TestRoom.json"), Path.Combine(resources, "Scenes", "Room1.json"));
+        // The loop is about the front end, not about the authored levels: the test room replaces level 1's room
+        // and the next level stays unwritten.
+        File.Copy(Path.Combine(resources, "Scenes", "TestRoom.json"), Path.Combine(resources, "Scenes", "Room1.json"), overwrite: true);
+        File.Delete(Path.Combine(resources, "Scenes", "Room2.json"));
         game = new RoomBuilder(resourceRoot: resources);
     }
 

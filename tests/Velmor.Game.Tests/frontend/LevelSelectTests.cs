@@ -194,11 +194,12 @@ public class LevelSelectTests
     [Fact]
     public void A_level_whose_room_is_not_in_the_game_shows_a_note_instead_of_loading()
     {
-        using var run = Packs(room: null);
-        Assert.False(run.world.scenes.Exists("Room1"));
+        // Level 4 is open after three finished levels, and its room is not written yet.
+        using var run = Packs(d => { d.basicPackProgress = 3; d.lastBasicLevel = 4; }, room: null);
+        Assert.False(run.world.scenes.Exists("Room4"));
         run.Click("Canvas/Packs/Basic");
-        Assert.False(run.Shown("Canvas/Levels/Basic/Content/Level1/Padlock"));
-        run.Click("Canvas/Levels/Basic/Content/Level1");
+        Assert.False(run.Shown("Canvas/Levels/Basic/Content/Level4/Padlock"));
+        run.Click("Canvas/Levels/Basic/Content/Level4");
         Assert.True(run.Shown("Canvas/ComingSoon"));
         Assert.Equal("This level is coming soon.", run.host.Find("Canvas/ComingSoon/Text").GetComponent<Label>().text);
         Assert.False(run.Find<MainLoadingController>().isLeaving);
@@ -207,7 +208,7 @@ public class LevelSelectTests
         run.host.TapKey(Key.Escape);
         Assert.False(run.Shown("Canvas/ComingSoon"));
         Assert.True(run.Shown("Canvas/Levels"));
-        run.Click("Canvas/Levels/Basic/Content/Level1");
+        run.Click("Canvas/Levels/Basic/Content/Level4");
         run.host.Seconds(3);
         Assert.False(run.Shown("Canvas/ComingSoon"));
         Assert.True(run.Shown("Canvas/Levels"));

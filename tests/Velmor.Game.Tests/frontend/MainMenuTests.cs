@@ -184,7 +184,8 @@ public class MainMenuTests
         game.host.TapButton("Canvas/Packs/Basic");
         Assert.True(game.host.Find("Canvas/Levels/Basic").activeInHierarchy);
         game.host.TapButton("Canvas/Levels/Basic/Content/Level1");
-        Assert.True(game.host.Find("Canvas/ComingSoon").activeInHierarchy);
+        Assert.False(game.host.Find("Canvas/ComingSoon").activeInHierarchy);
+        Assert.True(game.world.FindFirst<MainLoadingController>().isLeaving);
         Assert.Empty(game.world.log.errorLines);
     }
 }
