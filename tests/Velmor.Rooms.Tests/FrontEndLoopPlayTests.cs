@@ -19,6 +19,7 @@ public sealed class FrontEndLoopPlayTests : IDisposable
     {
         CopyFolder(Resources.FindDefaultRoot(), resources);
         File.Copy(Path.Combine(resources, "Scenes", "TestRoom.json"), Path.Combine(resources, "Scenes", "Room1.json"));
+        File.Delete(Path.Combine(resources, "Scenes", "Room2.json"));
         game = new RoomBuilder(resourceRoot: resources);
     }
 

@@ -193,9 +193,12 @@ public sealed class Room2PlayTests : IDisposable
     void FindThePillarStar()
     {
         Back();
-        LookRoundTo("Room/Spots/Pillar/Body/Marker", 120f);
+        LookRoundTo("Room/Spots/Pillar/Body/Marker", -400f);
         GoTo("Pillar");
-        Assert.Throws<InvalidOperationException>(() => { host.TapObject("Room/Pillar/Column/Star/Body/Face"); host.Frames(2); if (StarsFound < 2) throw new InvalidOperationException("behind"); });
+        int found = StarsFound;
+        host.TapObject("Room/Pillar/Column/Star/Body/Face");   // still at the back: the tap meets the stone
+        Settle();
+        Assert.Equal(found, StarsFound);
         Drag("Room/Pillar/Column/Body/Hit", new Vector2(324f, 0f));
         host.Seconds(0.5);
         Tap("Room/Pillar/Column/Star/Body/Face");
@@ -205,7 +208,7 @@ public sealed class Room2PlayTests : IDisposable
     void FindTheShelfStar()
     {
         Back();
-        LookRoundTo("Room/Stars/Shelf Star/Body/Face", -120f);   // behind the starting view, past the door
+        LookRoundTo("Room/Stars/Shelf Star/Body/Face", 400f);   // behind the starting view, past the door
         Tap("Room/Stars/Shelf Star/Body/Face");
         Assert.False(Active("Room/Stars/Shelf Star"));
     }
@@ -217,12 +220,14 @@ public sealed class Room2PlayTests : IDisposable
         {
             var from = new Vector2(world.screenWidth * 0.5f, world.screenHeight * 0.35f);
             host.Press(from);
-            host.DragTo(from + new Vector2(i < 20 ? dx : -dx, 0f), 6);
+            host.DragTo(from + new Vector2(i < 20 ? dx : -dx, 0f), 12);
             host.Release();
             host.Frames(10);
         }
-        Assert.True(OnScreen(path), $"'{path}' never came into sight");
+        Assert.True(OnScreen(path), $"'{path}' never came into sight (yaw {hero.transform.eulerAngles.Y}, {(OnScreenAt(path))})");
     }
+
+    string OnScreenAt(string path) { try { return host.ScreenPointOf(path).ToString(); } catch (InvalidOperationException e) { return e.Message; } }
 
     bool OnScreen(string path)
     {

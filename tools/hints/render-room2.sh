@@ -25,7 +25,7 @@ render room2_case "1.5,1.4,1.3,8,0" &
 wait
 render room2_axle "1.5,1.15,1.75,6,0" &
 render room2_wind "2.2,1.35,1.3,4,10" &
-render room2_buttons "1.3,1.6,-1.3,4,80" &
-render room2_bolt "1.8,1.35,-0.8,8,90" &
-render room2_exit "0.6,1.6,-0.8,6,90" &
+render room2_buttons "1.3,1.6,-0.9,4,80" &
+render room2_bolt "1.8,1.35,-0.4,8,90" &
+render room2_exit "0.6,1.6,-0.4,6,90" &
 wait
