@@ -49,6 +49,7 @@ public sealed class Room2PlayTests : IDisposable
     void GoTo(string spot)
     {
         if (hero.curSpot.name != "Middle") Back();
+        if (!OnScreen($"Room/Spots/{spot}/Body/Marker")) LookRoundTo($"Room/Spots/{spot}/Body/Marker", 400f);
         host.TapObject($"Room/Spots/{spot}/Body/Marker");
         Settle();
         Assert.Equal(spot, hero.curSpot.name);
@@ -239,7 +240,7 @@ public sealed class Room2PlayTests : IDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    void OpenTheDoorAndLeave()
+    void SetTheDoorButtons()
     {
         HintIs("room2_buttons");
         GoTo("Door");
@@ -250,7 +251,10 @@ public sealed class Room2PlayTests : IDisposable
         host.TapObject("Room/Door/Buttons/Button3");                        // blue; button 2 stays red
         host.Frames(10);
         Assert.True(Obj("Room/Door/Buttons").boolValues["boltFree"]);
+    }
 
+    void SlideTheBoltAndLeave()
+    {
         HintIs("room2_bolt");
         Drag("Room/Door/Leaf/Bolt/Knob/Body/Hit", new Vector2(400f, 0f));
         host.Seconds(1.5);
@@ -258,10 +262,11 @@ public sealed class Room2PlayTests : IDisposable
         Assert.True(Obj("Room/Door/Leaf").boolValues["open"]);
 
         HintIs("room2_exit");
+        int found = StarsFound;
         host.TapObject("Room/Door/Exit/Body/Light");
         Assert.True(game.RunUntil(() => Active("LevelResult/Normal"), 300), "the completion screen did not show");
         Assert.Equal("Level 2", host.Find("LevelResult/Normal/Card/Title").GetComponent<Label>().text);
-        foreach (int star in new[] { 1, 2, 3 }) Assert.True(Active($"LevelResult/Normal/Card/Stars/Star{star}/Full"), $"star {star}");
+        foreach (int star in new[] { 1, 2, 3 }) Assert.Equal(star <= found, Active($"LevelResult/Normal/Card/Stars/Star{star}/Full"));
     }
 
     [Fact]
@@ -277,7 +282,8 @@ public sealed class Room2PlayTests : IDisposable
         FindThePillarStar();
         FindTheShelfStar();
         Assert.Equal(3, StarsFound);
-        OpenTheDoorAndLeave();
+        SetTheDoorButtons();
+        SlideTheBoltAndLeave();
         Assert.Empty(world.log.errorLines);
     }
 
@@ -318,7 +324,39 @@ public sealed class Room2PlayTests : IDisposable
         PutTheGearOnAndWind();
         FindThePillarStar();
         FindTheShelfStar();
-        OpenTheDoorAndLeave();
+        SetTheDoorButtons();
+        SlideTheBoltAndLeave();
+        Assert.Empty(world.log.errorLines);
+    }
+
+    [Fact]
+    public void Continued_after_the_buttons_the_caps_show_the_code_and_the_freed_bolt_still_slides()
+    {
+        Play(isLoad: false);
+        SolveTheShapeLock();
+        TakeNoteAndKey();
+        SetTheRegulator();
+        TakeGearAndStar();
+        OpenTheClock();
+        PutTheGearOnAndWind();
+        SetTheDoorButtons();   // its checkpoint saves with the Hero at the door
+
+        game.Restart();
+        Play(isLoad: true);
+
+        Assert.Equal("Door", hero.curSpot.name);
+        Assert.True(Active("Room/Clock/Face/Code"));
+        Assert.False(host.Find("Room/Clock/Winder/Dial/Body/Hit").GetComponent<Collider>().enabled);
+        Assert.True(Active("Room/Door/Buttons/FreeLamp"));
+        Assert.Equal(new[] { 1, 0, 2 }, new[] { 1, 2, 3 }.Select(k => Obj($"Room/Door/Buttons/Button{k}").GetInt("value", -1)).ToArray());
+        Assert.True(Active("Room/Door/Buttons/Button1/Caps/Green"));
+        Assert.True(Active("Room/Door/Buttons/Button2/Caps/Red"));
+        Assert.True(Active("Room/Door/Buttons/Button3/Caps/Blue"));
+        Assert.False(Active("Room/Door/Buttons/Button3/Caps/Red"));
+        Assert.False(Active("Room/Door/Buttons/Button1/Caps/Red"));
+        Assert.Equal(new[] { 0 }, hud.itemsObtained);
+
+        SlideTheBoltAndLeave();
         Assert.Empty(world.log.errorLines);
     }
 }
