@@ -260,6 +260,7 @@ public sealed class Room2PlayTests : IDisposable
         host.Seconds(1.5);
         Settle();
         Assert.True(Obj("Room/Door/Leaf").boolValues["open"]);
+        Assert.True(Active("Room/Door/Exit/Glow"));
 
         HintIs("room2_exit");
         int found = StarsFound;
