@@ -197,4 +197,56 @@ public class DetentSlidersTests : IDisposable
         Assert.Equal(2, driver.GetInt(Device.VALUE_KEY));
         Assert.Equal(lastSpeed, rotator.speed, 3);
     }
+
+    // A continued level hands each slider its saved detent: it shows it at rest, with what it drives, and runs
+    // nothing; a detent it does not have is logged and leaves it where the room put it.
+    [Theory]
+    [InlineData("SlideSnap", 2, 1f)]
+    [InlineData("SlideRotator", 1, 0.5f)]
+    [InlineData("SlideSlide", 2, 1f)]
+    [InlineData("SlideWheel", 1, 0.5f)]
+    [InlineData("SlideWheel", 3, 0f)]
+    [InlineData("SlideSnap", -1, 0f)]
+    public void A_restored_detent_puts_the_slider_and_what_it_drives_where_they_were(string kind, int saved, float x)
+    {
+        var second = b.Driven("Second", new Vector3(0, 2, 5));
+        var rotator = b.room.Add<Rotator>("Fan", r => { r.isActivated = true; r.speed = 0f; });
+        float[] clamps = { 0f, 0.5f, 1f };
+        var value = new[] { new IntValueStruct { key = "value", value = 0 } };
+        DetentDevice device = kind switch
+        {
+            "SlideSnap" => PlaceSnap(s => s.intValuesStruct = value),
+            "SlideRotator" => b.Place<SlideRotator>(s =>
+            {
+                s.orientation = Axis.X; s.clamps = clamps; s.targetRotator = rotator; s.rotatorSpeed = new[] { 0f, 90f, 540f };
+                s.slideActions = new ObjectAction[] { b.room.Probe("slide") };
+            }),
+            "SlideSlide" => b.Place<SlideSlide>(s =>
+            {
+                s.slider1Orientation = Axis.X; s.slider2Orientation = Axis.Y; s.slider1Clamps = clamps;
+                s.slider2Clamps = new[] { 2f, 3f, 4f }; s.targetSlider = second; s.intValuesStruct = value;
+            }),
+            _ => b.Place<SlideWheel>(s =>
+            {
+                s.sliderOrientation = Axis.X; s.sliderClamps = clamps; s.wheelClamps = new[] { 0f, 90f, 180f };
+                s.targetWheel = second; s.intValuesStruct = value;
+            }),
+        };
+        b.room.Add<LoadProgressInt>("Restore", r => r.roomObject = device).Load(saved);
+
+        bool fits = saved is >= 0 and <= 2;
+        Assert.Equal(x, device.transform.localPosition.X, 4);
+        Assert.Equal(fits ? saved : 0, device.GetInt(Device.VALUE_KEY, 0));
+        Assert.False(device.settling);
+        Assert.Equal(0, b.fired());
+        Assert.Equal(fits ? 0 : 1, b.room.world.log.errorLines.Count);
+        if (kind == "SlideRotator") Assert.Equal(90f, rotator.speed, 3);
+        if (kind == "SlideSlide") Assert.Equal(4f, second.localPosition.Y, 4);
+        if (kind == "SlideWheel" && fits) Assert.Equal(90f, second.localEulerAngles.Z, 2);
+
+        // Dragged after the restore, it moves on from the restored detent.
+        b.GrabAndRelease();
+        b.host.Seconds(1.02);
+        Assert.Equal(x, device.transform.localPosition.X, 4);
+    }
 }

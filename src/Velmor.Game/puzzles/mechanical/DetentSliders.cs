@@ -20,6 +20,18 @@ public class SlideSnap : DetentDevice
 
     protected override void OnDataChecked() => targetPosition = transform.localPosition;
 
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, clamps.Length)) return;
+        intValues[VALUE_KEY] = value;
+        settleFraction = 1f;
+        transform.localPosition = targetPosition = transform.localPosition.With(orientation, clamps[value]);
+        ShowRest(value);
+    }
+
+    /// <summary>What else a restored detent shows at once, beside the slider itself.</summary>
+    protected virtual void ShowRest(int value) { }
+
     protected override void OnDrag(in PointerEvent e)
     {
         MoveAlong(e.position);
@@ -61,6 +73,8 @@ public class SlideRotator : SlideSnap
         base.OnDataChecked();
         targetSpeed = targetRotator.speed;
     }
+
+    protected override void ShowRest(int value) => targetRotator.speed = targetSpeed = rotatorSpeed[value];
 
     protected override void OnDrag(in PointerEvent e)
     {
@@ -114,6 +128,17 @@ public class SlideSlide : DetentDevice
         targetSlider2Position = targetSlider.localPosition;
     }
 
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, slider1Clamps.Length)) return;
+        intValues[VALUE_KEY] = value;
+        settleFraction = 1f;
+        sliderPosition1Value = slider1Clamps[value];
+        sliderPosition2Value = slider2Clamps[value];
+        transform.localPosition = targetSlider1Position = transform.localPosition.With(slider1Orientation, sliderPosition1Value);
+        targetSlider.localPosition = targetSlider2Position = targetSlider.localPosition.With(slider2Orientation, sliderPosition2Value);
+    }
+
     protected override void OnDrag(in PointerEvent e)
     {
         ReadStraight(e.position, isDirHorizontal, SLIDE_UNITS);
@@ -165,6 +190,17 @@ public class SlideWheel : DetentDevice
         sliderPositionValue = sliderClamps[v];
         targetSliderPosition = transform.localPosition;
         rotationValue = targetWheelRotationValue = wheelClamps[v];
+    }
+
+    public override void OnLoad(int value)
+    {
+        if (!Restorable(value, sliderClamps.Length)) return;
+        intValues[VALUE_KEY] = value;
+        settleFraction = 1f;
+        sliderPositionValue = sliderClamps[value];
+        rotationValue = targetWheelRotationValue = wheelClamps[value];
+        transform.localPosition = targetSliderPosition = transform.localPosition.With(sliderOrientation, sliderPositionValue);
+        targetWheel.localEulerAngles = About(wheelOrientation, rotationValue);
     }
 
     protected override void OnDrag(in PointerEvent e)
