@@ -284,4 +284,64 @@ public sealed class Room3PlayTests : IDisposable
         UnlatchTheGate();
         LeaveThroughTheGate();
     }
+
+    static bool Turned(Transform t, Vector3 euler) => MathF.Abs(Quaternion.Dot(Angles.FromEuler(euler), t.localRotation)) > 0.9999f;
+
+    [Fact]
+    public void Left_after_the_pots_and_continued_the_greenhouse_comes_back_as_saved_and_plays_to_the_end()
+    {
+        Play(isLoad: false);
+        TakeTheNoteAndLiftTheCan();
+        SetTheValves();
+        FindTheCornerStar();
+        TurnThePots();
+        Assert.True(game.level.HasSaveData(Level));
+
+        // What happens after the checkpoint is not kept: the walk back, a number entered on the bench.
+        Back();
+        GoTo("Bench");
+        Drag("Room/BenchLock/Lock/SliderA/Knob/Body/Hit", new Vector2(2 * NOTCH, 0f));
+        Settle();
+        host.TapObject("Room/BenchLock/Lock/Enter/Body/Cap");
+        Assert.Equal(2, Obj("Room/BenchLock/Lock").intValues["value1"]);
+        Assert.Empty(world.log.errorLines);
+
+        game.Restart();
+        Play(isLoad: true);
+        Settle();
+
+        Assert.Equal("Planters", hero.curSpot.name);
+        Assert.True(Vector3.Distance(hero.curSpot.point.position, hero.transform.position) < 1e-4f);
+        Assert.Equal(new[] { 0, 1, 2 }, hud.itemsObtained);
+        Assert.Equal(3, hud.starsObtained);
+        Assert.All(new[] { "Room/Stars/Hatch", "Room/Stars/Can", "Room/Stars/Corner", "Room/Bench/Note", "Room/Tank/Card",
+                           "Room/Planters/SeedBox/Bottle", "Room/Tank/Lamp/Off" }, p => Assert.False(Active(p), p));
+        Assert.True(Obj("Room/Bench/Can").boolValues["lifted"]);
+        Assert.True(Obj("Room/Tank").boolValues["solved"]);
+        Assert.True(Active("Room/Tank/Lamp/On"));
+        Assert.Equal(2, Value("Room/Tank/Valves/Drop/Dial"));
+        Assert.Equal(0, Value("Room/Tank/Valves/Sun/Dial"));
+        Assert.Equal(3, Value("Room/Tank/Valves/Leaf/Dial"));
+        Assert.Equal(0.04f, host.Find("Room/Tank/Valves/Drop/Gauge/Float").transform.localPosition.Y, 3);
+        Assert.True(Turned(host.Find("Room/Tank/Valves/Drop/Dial").transform, new Vector3(0, 0, 180)), "the drop valve is not at 2");
+        Assert.True(Turned(host.Find("Room/Tank/Valves/Sun/Dial").transform, new Vector3(0, 0, -90)), "the sun valve is not at 0");
+        Assert.True(Turned(host.Find("Room/Tank/Rotor").transform, new Vector3(0, 0, 270)), "the rotor did not follow the leaf valve");
+        Assert.True(Turned(host.Find("Room/Tank/Hatch").transform, new Vector3(0, 105, 0)), "the hatch is not open");
+        Assert.True(Obj("Room/Planters").boolValues["solved"]);
+        Assert.Equal(new[] { 2, 1, 2 }, new[] { "Triangle", "Square", "Circle" }.Select(p => Value($"Room/Planters/Pots/{p}/Column")).ToArray());
+        Assert.True(Turned(host.Find("Room/Planters/Pots/Square/Column").transform, new Vector3(0, 60, 0)), "the square pot is not at 1");
+        Assert.Equal(0.34f, host.Find("Room/Planters/Pots/Circle/Sprout").transform.localPosition.Y, 3);
+        Assert.True(Turned(host.Find("Room/Planters/SeedBox/Lid").transform, new Vector3(-110, 0, 0)), "the seed box is shut");
+        Assert.False(Obj("Room/BenchLock").boolValues["solved"]);
+        Assert.Equal(-1, Obj("Room/BenchLock/Lock").intValues["value1"]);
+
+        // The solved pots stay where they are; the rest plays on to the end.
+        Drag("Room/Planters/Pots/Square/Column/Body/Hit", new Vector2(-300f, 0f));
+        Settle();
+        Assert.Equal(1, Value("Room/Planters/Pots/Square/Column"));
+        Back();
+        OpenTheBenchLock();
+        UnlatchTheGate();
+        LeaveThroughTheGate();
+    }
 }
