@@ -172,6 +172,9 @@ public sealed class Room3PlayTests : IDisposable
         Assert.Equal(2, Value("Room/Planters/Pots/Triangle/Column"));
         Assert.Equal(1, Value("Room/Planters/Pots/Square/Column"));
         Assert.False(Obj("Room/Planters").boolValues["solved"]);
+        var pointer = host.Find("Room/Planters/Pots/Square/Column/Body/Pointer").transform.position;
+        var one = host.Find("Room/Planters/Pots/Square/Digit1").transform.position;
+        Assert.True(Vector2.Distance(new Vector2(pointer.X, pointer.Z), new Vector2(one.X, one.Z)) < 0.1f, "the square pot does not point at its 1");
         Drag("Room/Planters/Pots/Circle/Column/Body/Hit", new Vector2(-420f, 0f));
         Settle();
         Assert.Equal(2, Value("Room/Planters/Pots/Circle/Column"));
@@ -232,6 +235,10 @@ public sealed class Room3PlayTests : IDisposable
         Press("Colour2", 1);
         Press("Shape3", 2);
         Assert.False(Obj("Room/Gate").boolValues["open"]);
+        var face = host.Find("Room/Gate/Panel/Buttons/Colour1/Body/Face").GetComponent<SpriteRenderer>();
+        Assert.Equal("Sprites/Symbols/sun", face.sprite?.name);
+        Assert.True(Color.TryParseHex("#e0b526", out var yellow));
+        Assert.Equal(yellow.b, face.color.b, 2);
         Press("Colour3", 2);
         Settle();
         Assert.True(Obj("Room/Gate").boolValues["open"]);
