@@ -254,16 +254,16 @@ public sealed class Room3PlayTests : IDisposable
         host.Frames(2);
     }
 
-    /// <summary>The third star stands in the south-east corner, seen only when the overview is turned far right.</summary>
+    /// <summary>The third star stands in the south-west corner, seen only when the overview is turned far left.</summary>
     void FindTheCornerStar()
     {
         Assert.Equal("Overview", hero.curSpot.name);
         int turns = 0;
-        for (; turns < 10 && hero.transform.eulerAngles.Y is < 95f or > 300f; turns++) Look(-300f);
+        for (; turns < 10 && hero.transform.eulerAngles.Y is > 280f or < 200f; turns++) Look(300f);
         host.TapObject("Room/Stars/Corner/Body/Face");
         Settle();
         Assert.False(Active("Room/Stars/Corner"));
-        for (int i = 0; i < turns; i++) Look(300f);
+        for (int i = 0; i < turns; i++) Look(-300f);
     }
 
     void LeaveThroughTheGate()
