@@ -29,9 +29,9 @@ public class AudioManager : Behaviour
 
     public Sound[] sounds = DefaultEffects();
 
-    /// <summary>The effects the code itself asks for; a scene may replace the table with its own.</summary>
+    /// <summary>The effects the code and the rooms ask for (every effect the asset generator makes); a scene may replace the table with its own.</summary>
     public static Sound[] DefaultEffects() =>
-        new[] { "click", "beep", "click_metal", "item", "star", "complete", "load" }
+        new[] { "click", "beep", "click_metal", "item", "star", "complete", "load", "correct", "wrong", "flash", "page" }
             .Select(n => new Sound { name = n })
             .ToArray();
 

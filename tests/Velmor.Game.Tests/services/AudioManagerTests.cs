@@ -17,7 +17,7 @@ public class AudioManagerTests
         Assert.Same(a, AudioManager.Find(w.world));
         Assert.Same(w.world.scenes.keptAlive, a.gameObject.scene);
         Assert.Equal(1 + a.sounds.Length, a.gameObject.GetComponents<AudioSource>().Count);
-        Assert.Equal(new[] { "click", "beep", "click_metal", "item", "star", "complete", "load" }, a.sounds.Select(s => s.name));
+        Assert.Equal(new[] { "click", "beep", "click_metal", "item", "star", "complete", "load", "correct", "wrong", "flash", "page" }, a.sounds.Select(s => s.name));
         Assert.All(a.sounds, s => Assert.Equal(AudioManager.EFFECTS_FOLDER + s.name, s.source.clip.name));
 
         Assert.Equal("mainmenu", a.music.name);
