@@ -24,28 +24,9 @@ public sealed class DeviceGalleryPlayTests : IDisposable
 
     bool Lit(string bay, string cell) => host.Find($"Room/{bay}/{cell}/Lamp/On").activeSelf;
 
-    void Drag(string path, Vector2 by)
-    {
-        var at = game.PixelOf(path);
-        host.Press(at);
-        host.DragTo(at + by, 20);
-        host.Release();
-    }
+    void Drag(string path, Vector2 by) => game.Drag(path, by);
 
-    /// <summary>Circles the pointer around a dial's centre, counter-clockwise for positive degrees.</summary>
-    void Circle(string path, float degrees, float radius = 60f)
-    {
-        var c = game.PixelOf(path);
-        Vector2 At(float deg) => c + radius * new Vector2(-MathF.Sin(deg * MathF.PI / 180f), MathF.Cos(deg * MathF.PI / 180f));
-        host.Press(At(0f));
-        int steps = (int)(MathF.Abs(degrees) / 5f);
-        for (int i = 1; i <= steps; i++)
-        {
-            host.MovePointer(At(degrees * i / steps));
-            host.Frames();
-        }
-        host.Release();
-    }
+    void Circle(string path, float degrees, float radius = 60f) => game.Circle(path, degrees, radius);
 
     [Fact]
     public void Every_device_lights_its_lamp_when_worked_by_pointer_and_nothing_lights_before()

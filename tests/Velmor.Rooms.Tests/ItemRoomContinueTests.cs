@@ -8,35 +8,14 @@ namespace Velmor.Rooms.Tests;
 /// The item room played through by taps and drags, saved at the book on the desk, left, and continued by the
 /// next program start on the same data folder.
 /// </summary>
-public sealed class ItemRoomContinueTests : IDisposable
+public sealed class ItemRoomContinueTests : RoomPlay
 {
     const int Level = 3;
-    // A drag of this many pixels on a 1080-high screen turns an item in the preview by about 180 degrees.
-    const float HALF_TURN = 780f;
 
-    readonly RoomBuilder game = new RoomBuilder().WithServices();
-    HeadlessHost host => game.host;
-    World world => game.world;
-    Hero hero => game.hero;
-    GameUIController hud => world.FindFirst<GameUIController>();
-    GameItemPreviewController preview => world.FindFirst<GameItemPreviewController>();
+    public ItemRoomContinueTests() : base("ItemRoom", Level) { }
 
-    public void Dispose() => game.Dispose();
-
-    RoomObject Drawer => host.Find("Room/Desk/Drawer").GetComponent<RoomObject>();
-    RoomObject Chest => host.Find("Room/Chest").GetComponent<RoomObject>();
-    bool Active(string path) => host.Find(path).activeInHierarchy;
-
-    void Play(bool isLoad)
-    {
-        GameSession.Of(world).isLoad = isLoad;
-        game.Play("ItemRoom", level: Level);
-    }
-
-    /// <summary>Waits until the Hero takes input again (a move has arrived, a banner has gone).</summary>
-    void Settle() => Assert.True(game.RunUntil(() => hero.CheckTouchable() && !hero.isMoving, 600), "the room did not settle");
-
-    void TapSlot(int slot) => host.TapButton("HudCanvas/HUD/Items/Slot" + slot);
+    RoomObject Drawer => Obj("Room/Desk/Drawer");
+    RoomObject Chest => Obj("Room/Chest");
 
     void GoTo(string spot)
     {

@@ -9,31 +9,14 @@ namespace Velmor.Rooms.Tests;
 /// desk dial, the note's number on the cabinet keypad, the key on the globe, the gem's symbols on the door panel,
 /// the lever, the doorway; with its three stars, the hint of every step, and a run continued from a checkpoint.
 /// </summary>
-public sealed class Room1PlayTests : IDisposable
+public sealed class Room1PlayTests : RoomPlay
 {
     const int Level = 1;
-    // A drag of this many pixels on a 1080-high screen turns an item in the preview by about 180 degrees.
-    const float HALF_TURN = 780f;
 
-    readonly RoomBuilder game = new RoomBuilder().WithServices();
-    HeadlessHost host => game.host;
-    World world => game.world;
-    Hero hero => game.hero;
-    GameUIController hud => world.FindFirst<GameUIController>();
-    GameHintsController hints => world.FindFirst<GameManager>().gameHintsController;
+    public Room1PlayTests() : base("Room1", Level) { }
 
-    public void Dispose() => game.Dispose();
-
-    RoomObject Obj(string path) => host.Find(path).GetComponent<RoomObject>();
-    bool Active(string path) => host.Find(path)?.activeInHierarchy == true;
-
-    void Play(bool isLoad)
-    {
-        GameSession.Of(world).isLoad = isLoad;
-        game.Play("Room1", level: Level);
-    }
-
-    void Settle() => Assert.True(game.RunUntil(() => hero.CheckTouchable() && !hero.isMoving, 600), "the room did not settle");
+    // Here an object that is not there counts as not shown.
+    new bool Active(string path) => host.Find(path)?.activeInHierarchy == true;
 
     void GoTo(string spot)
     {
@@ -53,31 +36,6 @@ public sealed class Room1PlayTests : IDisposable
     {
         host.TapObject(path);
         host.Frames(2);
-    }
-
-    void TapSlot(int slot) => host.TapButton("HudCanvas/HUD/Items/Slot" + slot);
-
-    void Drag(string path, Vector2 by)
-    {
-        var at = game.PixelOf(path);
-        host.Press(at);
-        host.DragTo(at + by, 20);
-        host.Release();
-    }
-
-    /// <summary>Circles the pointer around a dial's centre, counter-clockwise for positive degrees.</summary>
-    void Circle(string path, float degrees, float radius = 60f)
-    {
-        var c = game.PixelOf(path);
-        Vector2 At(float deg) => c + radius * new Vector2(-MathF.Sin(deg * MathF.PI / 180f), MathF.Cos(deg * MathF.PI / 180f));
-        host.Press(At(0f));
-        int steps = (int)(MathF.Abs(degrees) / 5f);
-        for (int i = 1; i <= steps; i++)
-        {
-            host.MovePointer(At(degrees * i / steps));
-            host.Frames();
-        }
-        host.Release();
     }
 
     /// <summary>Opens the hints panel with the HUD's button, reveals the hint and gives its page texts; closes again.</summary>

@@ -10,41 +10,23 @@ namespace Velmor.Rooms.Tests;
 /// the regulator sliders, the clock and its winding wheel, the door's buttons and bolt, and the three stars,
 /// with the hint of each step; and once more left at a checkpoint and continued from the save.
 /// </summary>
-public sealed class Room2PlayTests : IDisposable
+public sealed class Room2PlayTests : RoomPlay
 {
     const int Level = 2;
-    // A drag of this many pixels on a 1080-high screen turns an item in the preview by about 180 degrees.
-    const float HALF_TURN = 780f;
 
-    readonly RoomBuilder game = new RoomBuilder().WithServices();
-    HeadlessHost host => game.host;
-    World world => game.world;
-    Hero hero => game.hero;
-    GameUIController hud => world.FindFirst<GameUIController>();
-    GameHintsController hints => world.FindFirst<GameManager>().gameHintsController;
-
-    public void Dispose() => game.Dispose();
+    public Room2PlayTests() : base("Room2", Level, wheelRadius: 80f) { }
 
     static readonly Dictionary<string, string> HintTexts = XDocument
         .Load(Path.Combine(Resources.FindDefaultRoot(), "Xml", "en", "Room2Hints.xml"))
         .Root!.Elements("text").ToDictionary(e => (string)e.Attribute("code")!, e => e.Value);
 
-    void Play(bool isLoad)
+    protected override void Play(bool isLoad)
     {
-        GameSession.Of(world).isLoad = isLoad;
-        game.Play("Room2", level: Level);
+        base.Play(isLoad);
         Settle();
     }
 
-    bool Active(string path) => host.Find(path).activeInHierarchy;
-    RoomObject Obj(string path) => host.Find(path).GetComponent<RoomObject>();
     int Value(string path) => Obj(path).GetInt(Device.VALUE_KEY, -1);
-
-    /// <summary>Waits until the Hero takes input again (a move has arrived, a banner or a star has gone).</summary>
-    void Settle() => Assert.True(game.RunUntil(() => hero.CheckTouchable() && !hero.isMoving, 600),
-        "the room did not settle:\n" + string.Join("\n", world.log.recentLines.TakeLast(10)));
-
-    void TapSlot(int slot) => host.TapButton("HudCanvas/HUD/Items/Slot" + slot);
 
     void GoTo(string spot)
     {
@@ -66,29 +48,6 @@ public sealed class Room2PlayTests : IDisposable
     {
         host.TapObject(path);
         Settle();
-    }
-
-    void Drag(string path, Vector2 by)
-    {
-        var at = game.PixelOf(path);
-        host.Press(at);
-        host.DragTo(at + by, 20);
-        host.Release();
-    }
-
-    /// <summary>Circles the pointer around a dial's centre, counter-clockwise for positive degrees.</summary>
-    void Circle(string path, float degrees, float radius = 80f)
-    {
-        var c = game.PixelOf(path);
-        Vector2 At(float deg) => c + radius * new Vector2(-MathF.Sin(deg * MathF.PI / 180f), MathF.Cos(deg * MathF.PI / 180f));
-        host.Press(At(0f));
-        int steps = (int)(MathF.Abs(degrees) / 5f);
-        for (int i = 1; i <= steps; i++)
-        {
-            host.MovePointer(At(degrees * i / steps));
-            host.Frames();
-        }
-        host.Release();
     }
 
     /// <summary>The hint the panel shows now, opened and closed with the HUD's buttons.</summary>

@@ -9,39 +9,21 @@ namespace Velmor.Rooms.Tests;
 /// planter pots, the bench's slider lock and the gate's panel, with the three stars and the hint of each step;
 /// and once more left at a checkpoint and continued from the save on the next program start.
 /// </summary>
-public sealed class Room3PlayTests : IDisposable
+public sealed class Room3PlayTests : RoomPlay
 {
     const int Level = 3;
-    // A drag of this many pixels on a 1080-high screen turns an item in the preview by about 180 degrees.
-    const float HALF_TURN = 780f;
     // A detent slider moves one notch for this many pixels of sideways drag.
     const float NOTCH = 81f;
 
-    readonly RoomBuilder game = new RoomBuilder().WithServices();
-    HeadlessHost host => game.host;
-    World world => game.world;
-    Hero hero => game.hero;
-    GameUIController hud => world.FindFirst<GameUIController>();
-    GameItemPreviewController preview => world.FindFirst<GameItemPreviewController>();
-    GameHintsController hints => world.FindFirst<GameManager>().gameHintsController;
+    public Room3PlayTests() : base("Room3", Level, wheelRadius: 50f) { }
 
-    public void Dispose() => game.Dispose();
-
-    RoomObject Obj(string path) => host.Find(path).GetComponent<RoomObject>();
-    bool Active(string path) => host.Find(path).activeInHierarchy;
     int Value(string path) => Obj(path).intValues["value"];
 
-    void Play(bool isLoad)
-    {
-        GameSession.Of(world).isLoad = isLoad;
-        game.Play("Room3", level: Level);
-    }
-
-    /// <summary>Waits until the Hero takes input again (a move has arrived, a banner has gone, a device has settled).</summary>
-    void Settle()
+    /// <summary>Gives a device time to come to rest first, then waits until the Hero takes input again.</summary>
+    protected override void Settle()
     {
         host.Seconds(1.2);
-        Assert.True(game.RunUntil(() => hero.CheckTouchable() && !hero.isMoving, 600), "the room did not settle");
+        base.Settle();
     }
 
     void GoTo(string spot)
@@ -58,28 +40,16 @@ public sealed class Room3PlayTests : IDisposable
         Assert.Equal("Overview", hero.curSpot.name);
     }
 
-    void Drag(string path, Vector2 by)
+    // The greenhouse's checks read a device a couple of frames after the hand lets go.
+    protected override void Drag(string path, Vector2 by)
     {
-        var at = game.PixelOf(path);
-        host.Press(at);
-        host.DragTo(at + by, 20);
-        host.Release();
+        base.Drag(path, by);
         host.Frames(2);
     }
 
-    /// <summary>Circles the pointer around a dial's centre, counter-clockwise for positive degrees.</summary>
-    void Circle(string path, float degrees, float radius = 50f)
+    protected override void Circle(string path, float degrees, float? radius = null)
     {
-        var c = game.PixelOf(path);
-        Vector2 At(float deg) => c + radius * new Vector2(-MathF.Sin(deg * MathF.PI / 180f), MathF.Cos(deg * MathF.PI / 180f));
-        host.Press(At(0f));
-        int steps = (int)(MathF.Abs(degrees) / 5f);
-        for (int i = 1; i <= steps; i++)
-        {
-            host.MovePointer(At(degrees * i / steps));
-            host.Frames();
-        }
-        host.Release();
+        base.Circle(path, degrees, radius);
         host.Frames(2);
     }
 
