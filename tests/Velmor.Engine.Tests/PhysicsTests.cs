@@ -212,3 +212,25 @@ public class CameraTests
         Assert.Same(b, w.rendering.mainCamera);
     }
 }
+
+public class CameraFitTests
+{
+    // The right edge of a 60-degree view composed for 16:9, at four metres.
+    static readonly float Edge = 4f * MathF.Tan(30f * MathF.PI / 180f) * 16f / 9f;
+
+    [Theory]
+    [InlineData(1280, 720, 1280f)]    // the shape the view was composed for: the edge is the screen's edge
+    [InlineData(2560, 720, 1920f)]    // wider: the vertical view stays, more of the sides shows
+    [InlineData(720, 1280, 720f)]     // tall: the view widens until the composed width fits
+    [InlineData(1024, 768, 1024f)]
+    public void A_narrow_screen_keeps_the_width_of_the_view_in_sight(int width, int height, float expectedX)
+    {
+        using var host = new HeadlessHost(width: width, height: height);
+        var cam = Make.Camera(host.world, Vector3.Zero, Vector3.Zero, 60f);
+        var edge = cam.WorldToScreenPoint(new Vector3(Edge, 0f, 4f));
+        Assert.Equal(expectedX, edge.X, 1f);
+        // Casting back through that pixel finds the same point: rays and drawing agree on the view.
+        var ray = cam.ScreenPointToRay(new Vector2(edge.X, edge.Y));
+        Approx.Equal(Vector3.Normalize(new Vector3(Edge, 0f, 4f)), ray.direction, 1e-4f);
+    }
+}

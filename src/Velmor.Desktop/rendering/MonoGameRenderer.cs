@@ -332,7 +332,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float far = MathF.Max(near * 1.01f, cam.farClipPlane);
         orthographic = cam.orthographic;
         orthoSize = MathF.Max(1e-4f, cam.orthographicSize);
-        float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        float fov = Math.Clamp(cam.effectiveFieldOfView, 1f, 179f) * MathF.PI / 180f;
         tanHalfFov = MathF.Tan(fov * 0.5f);
         var p = orthographic
             ? N.Matrix4x4.CreateOrthographicLeftHanded(2f * orthoSize * aspect, 2f * orthoSize, near, far)

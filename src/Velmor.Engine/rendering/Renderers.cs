@@ -125,8 +125,14 @@ public sealed class Camera : Component
 {
     public bool enabled = true;
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, for screens at least as wide as <see cref="fitAspect"/>.</summary>
     public float fieldOfView = 60f;
+
+    /// <summary>
+    /// The screen shape the view was composed for (width over height). On a narrower screen (a tall window) the
+    /// vertical view widens so the sides of the room stay in sight; 0 keeps the vertical view fixed.
+    /// </summary>
+    public float fitAspect = 16f / 9f;
     public float nearClipPlane = 0.05f;
     public float farClipPlane = 500f;
     public float depth;
@@ -154,6 +160,18 @@ public sealed class Camera : Component
 
     public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;
 
+    /// <summary>The vertical field of view in degrees actually used for this screen's shape.</summary>
+    public float effectiveFieldOfView
+    {
+        get
+        {
+            float a = aspect;
+            if (fitAspect <= 0f || a >= fitAspect || a <= 0f) return fieldOfView;
+            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.DEG2RAD) * fitAspect / a;
+            return MathF.Min(2f * MathF.Atan(tanHalf) * Angles.RAD2DEG, 170f);
+        }
+    }
+
     public bool DrawsLayer(int layer) => (cullingMask & (1 << layer)) != 0;
 
     /// <summary>The ray from the camera through a screen point given in pixels from the bottom left.</summary>
@@ -167,7 +185,7 @@ public sealed class Camera : Component
             var offset = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, nearClipPlane);
             return new Ray(transform.position + Vector3.Transform(offset, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.DEG2RAD);
+        float tanHalf = MathF.Tan(effectiveFieldOfView * 0.5f * Angles.DEG2RAD);
         var dir = new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f);
         return new Ray(transform.position, Vector3.Transform(dir, rot));
     }
@@ -184,7 +202,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Angles.DEG2RAD);
+            float tanHalf = MathF.Tan(effectiveFieldOfView * 0.5f * Angles.DEG2RAD);
             float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
             nx = local.X / (z * tanHalf * aspect);
             ny = local.Y / (z * tanHalf);
