@@ -190,7 +190,8 @@ public sealed class PointerRouter
         var pos = input.pointerPosition;
         if (world.rendering.canvases.Count > 0)
         {
-            var g = world.ui.HitTest(pos);
+            // On a resting frame the interface has just hit-tested this point and nothing has run since.
+            var g = input.pointerHeld || input.pointerUp ? world.ui.HitTest(pos) : world.ui.restingHit;
             if (g != null)
             {
                 var b = UISystem.ButtonOf(g);

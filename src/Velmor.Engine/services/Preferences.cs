@@ -55,10 +55,7 @@ public sealed class Preferences
         {
             // Keep the unreadable file for inspection, beside every earlier copy; start with an empty store.
             values.Clear();
-            string kept;
-            try { kept = $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
-            catch (Exception copyError) { kept = $"no copy of it could be kept ({copyError.Message})"; }
-            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences; {kept}");
+            world.log.Write($"Preferences file '{filePath}' could not be read ({e.Message}); starting with empty preferences; {KeepAside()}");
             return;
         }
         LeaveOutUnreadableEntries();
@@ -80,11 +77,16 @@ public sealed class Preferences
         }
         if (unreadable.Count == 0) return;
         foreach (var key in unreadable) values.Remove(key);
-        string kept;
-        try { kept = $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
-        catch (Exception copyError) { kept = $"no copy of it could be kept ({copyError.Message})"; }
+        string kept = KeepAside();
         string names = string.Join(", ", unreadable.Select(k => $"'{k}'"));
         world.log.Write($"Preferences file '{filePath}': {(unreadable.Count == 1 ? "entry" : "entries")} {names} {(unreadable.Count == 1 ? "holds" : "hold")} text that is not valid UTF-16 and {(unreadable.Count == 1 ? "is" : "are")} left out; {kept}");
+    }
+
+    /// <summary>Copies the file as read aside, beside every earlier copy, and says where for the log line.</summary>
+    string KeepAside()
+    {
+        try { return $"the file is kept as '{KeptFiles.SetAside(filePath)}'"; }
+        catch (Exception copyError) { return $"no copy of it could be kept ({copyError.Message})"; }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -109,6 +111,8 @@ public sealed class Preferences
 
     public IEnumerable<string> keys => values.Keys;
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>Writes the whole store; false (and logged) when the file could not be written.</summary>
     public bool Save()
     {
@@ -122,7 +126,7 @@ public sealed class Preferences
         foreach (var (k, v) in values) root[k] = v?.DeepClone();
         try
         {
-            writeFile(filePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            writeFile(filePath, root.ToJsonString(Indented));
             hasUnsavedChanges = false;
             return true;
         }

@@ -13,6 +13,9 @@ public sealed class UISystem
     Button pressedButton;
     Button hoveredButton;
 
+    /// <summary>The element under a resting pointer (no press, no release) from this frame's hit test, or null.</summary>
+    internal Graphic restingHit { get; private set; }
+
     internal UISystem(World world) => this.world = world;
 
     /// <summary>The element that takes touches at the screen point (pixels from the bottom left), or null.</summary>
@@ -75,11 +78,12 @@ public sealed class UISystem
     internal void ProcessPointer()
     {
         var input = world.input;
-        if (world.rendering.canvases.Count == 0) { input.pointerOverUI = false; pressedButton = null; SetHovered(null); return; }
+        if (world.rendering.canvases.Count == 0) { input.pointerOverUI = false; pressedButton = null; restingHit = null; SetHovered(null); return; }
         var hit = input.pointerHeld || input.pointerUp ? HitTest(input.pointerPosition) : null;
         input.pointerOverUI = hit != null;
         // A resting pointer (a mouse between clicks) highlights the button under it.
-        SetHovered(input.pointerHeld || input.pointerUp ? null : ButtonOf(HitTest(input.pointerPosition)));
+        restingHit = input.pointerHeld || input.pointerUp ? null : HitTest(input.pointerPosition);
+        SetHovered(ButtonOf(restingHit));
         if (input.pointerDown)
         {
             var b = ButtonOf(hit);
