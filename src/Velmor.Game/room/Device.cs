@@ -23,6 +23,21 @@ public abstract class Device : RoomObject, IPointerHandler
     /// <summary>Grabbed (or pressed) and not yet let go.</summary>
     protected bool isTouched;
 
+    /// <summary>Set when the designer data cannot work: the device then takes no input and changes nothing.</summary>
+    public bool inert { get; private set; }
+
+    /// <summary>
+    /// Leaves the device inert when its data has a <paramref name="problem"/>, reported once with what that
+    /// means for the player (<paramref name="consequence"/>); true when the device is inert.
+    /// </summary>
+    protected bool Refuse((string field, string message)? problem, string consequence)
+    {
+        if (problem == null || inert) return inert;
+        inert = true;
+        DataErrors.Report(this, problem.Value.field, problem.Value.message + consequence);
+        return true;
+    }
+
     /// <summary>Grabbed (or pressed) and not yet let go.</summary>
     public bool touched => isTouched;
 

@@ -11,21 +11,12 @@ namespace Velmor.Game;
 /// </summary>
 public abstract class CodeEntryLock : Device
 {
-    /// <summary>Set when the designer data cannot work.</summary>
-    public bool inert { get; private set; }
-
     public override bool ClaimsPointer(in RaycastHit hit) => false;
 
     public override void OnCreate()
     {
         isTouched = false;
-        var problem = CodeLockData.FirstProblem(this);
-        if (problem != null)
-        {
-            inert = true;
-            DataErrors.Report(this, problem.Value.field, problem.Value.message + "; the lock takes no input");
-            return;
-        }
+        if (Refuse(CodeLockData.FirstProblem(this), "; the lock takes no input")) return;
         OnStart();
     }
 

@@ -91,10 +91,8 @@ public sealed class CodeLockDataCheck : IBuiltContentRule
         bool isScene = file.StartsWith("Scenes/", StringComparison.Ordinal);
         foreach (var root in roots)
             foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-            {
-                void Report(string field, string message) => problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-                foreach (var (field, message) in ProblemsOf(c, isScene)) Report(field, message);
-            }
+                foreach (var (field, message) in ProblemsOf(c, isScene))
+                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
     }
 
     static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)

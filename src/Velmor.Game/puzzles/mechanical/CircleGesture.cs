@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmor.Engine;
 
 namespace Velmor.Game;
 
@@ -12,10 +11,6 @@ namespace Velmor.Game;
 public static class CircleGesture
 {
     const float UNITS = DragDevice.TURN_UNITS;
-
-    /// <summary>The signed turn of one frame on the current world's screen, counter-clockwise positive.</summary>
-    public static float CalculateRotationMagnitude(Vector3 mousePosition, Vector3 mouseOrigin, Vector2 screenCenter) =>
-        CalculateRotationMagnitude(mousePosition, mouseOrigin, screenCenter, World.Current?.screenHeight ?? 720);
 
     /// <summary>The signed turn of one frame on a screen <paramref name="screenHeight"/> pixels high, counter-clockwise positive.</summary>
     public static float CalculateRotationMagnitude(Vector3 mousePosition, Vector3 mouseOrigin, Vector2 screenCenter, float screenHeight)
@@ -36,7 +31,6 @@ public static class CircleGesture
         else if (p.X < c.X && p.Y < c.Y) clockwise = horizontalDecides ? left : up;      // lower left
         else clockwise = horizontalDecides ? left : down;                               // lower right, and on either line through the centre
 
-        if (clockwise) return -max;
-        return horizontalDecides ? dx : dy;
+        return clockwise ? -max : max;
     }
 }

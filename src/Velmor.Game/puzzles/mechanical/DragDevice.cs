@@ -34,9 +34,6 @@ public abstract class DragDevice : Device
     /// <summary>Where the device's own position showed on the screen when the grab began (turned by circling).</summary>
     public Vector2 wheelCenter;
 
-    /// <summary>Set when the designer data cannot work: the device then takes no gestures and moves nothing.</summary>
-    public bool inert { get; private set; }
-
     /// <summary>True for devices turned by circling the pointer around their centre.</summary>
     protected virtual bool readsCircle => false;
 
@@ -48,21 +45,15 @@ public abstract class DragDevice : Device
     {
         isTouched = false;
         flip = isFlipped ? -1 : 1;
-        if (Refuse(DeviceData.FirstProblem(this, roomReferences: false))) return;
+        if (Refuse(DeviceData.FirstProblem(this, roomReferences: false), STAYS_STILL)) return;
         OnDataChecked();
     }
 
     // The references a room sets (the stand spot) are looked at once the whole room is wired, just before the
     // first frame: code that builds a room may set them after the device was created.
-    protected override void Start() => Refuse(DeviceData.FirstProblem(this, roomReferences: true));
+    protected override void Start() => Refuse(DeviceData.FirstProblem(this, roomReferences: true), STAYS_STILL);
 
-    bool Refuse((string field, string message)? problem)
-    {
-        if (problem == null || inert) return inert;
-        inert = true;
-        DataErrors.Report(this, problem.Value.field, problem.Value.message + "; the device stays still");
-        return true;
-    }
+    const string STAYS_STILL = "; the device stays still";
 
     /// <summary>The device's own preparation at creation, once its data is known to be sound.</summary>
     protected virtual void OnDataChecked() { }
