@@ -59,8 +59,6 @@ public class GameManager : Behaviour
     /// <summary>The keyboard shortcut of the return button.</summary>
     public Key returnKey = Key.Backspace;
 
-    public static string RoomSceneName => RoomSceneNameOf(World.Current);
-
     /// <summary>The room scene of a world's session: the designer's choice, else "Room" + level.</summary>
     public static string RoomSceneNameOf(World world)
     {
@@ -79,8 +77,9 @@ public class GameManager : Behaviour
     public virtual void Prepare(RoomController roomController)
     {
         this.roomController = roomController;
+        var session = GameSession.Of(world);
         // A fresh start never shows the photos of an earlier attempt.
-        if (!GameSession.Of(world).isLoad) PhotoFolder.Delete(world, GameSession.Of(world).level);
+        if (!session.isLoad) PhotoFolder.Delete(world, session.level);
         languageHandler?.Prepare();
         gameUIController?.Prepare();
         gamePausedController?.Prepare();
@@ -95,7 +94,7 @@ public class GameManager : Behaviour
 
         // The lasting services exist when the game was started from the preload scene; a designer who opens
         // the game scene directly plays without them.
-        SaveMainVariables.For(world)?.SetLastLevel(GameSession.Of(world).level);
+        SaveMainVariables.For(world)?.SetLastLevel(session.level);
         var audio = AudioManager.Find(world);
         audio?.PlayMusic("game");
         audio?.Play("load");

@@ -146,7 +146,8 @@ public sealed class SecureSaveStore
         }
     }
 
-    static byte[] Iv => Encoding.ASCII.GetBytes(ProductSettings.VI_KEY);
+    // Read-only by the cipher calls, so one copy serves every encryption.
+    static readonly byte[] Iv = Encoding.ASCII.GetBytes(ProductSettings.VI_KEY);
 
     Aes CurrentCipher()
     {
@@ -171,12 +172,10 @@ public sealed class SecureSaveStore
 /// </summary>
 public static class SecureSave
 {
-    /// <summary>The working password of the running world's store; empty until <see cref="Init()"/> has run.</summary>
+    /// <summary>The working password of the running world's store; empty until <see cref="Init(World)"/> has run.</summary>
     public static string PasswordHash => World.Current?.services.Get<SecureSaveStore>()?.PasswordHash ?? "";
 
-    /// <summary>Sets up the working password from the preferences store of the running world.</summary>
-    public static void Init() => Init(World.Current);
-
+    /// <summary>Sets up the working password from the preferences store of a world.</summary>
     public static void Init(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
