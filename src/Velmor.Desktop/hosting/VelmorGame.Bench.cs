@@ -38,8 +38,7 @@ public sealed partial class VelmorGame
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
                     log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
                     benchPhase = 2; benchFrameInPhase = 0;
-                    // Unload the scene so nothing of it (its music, say) goes on while the empty scene is measured.
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+                    UnloadScenes();
                     StartWorld(loadScene: false);
                 }
                 break;
@@ -52,6 +51,12 @@ public sealed partial class VelmorGame
                 if (benchFrameInPhase >= n) FinishBench();
                 break;
         }
+    }
+
+    /// <summary>Unloads every scene, so nothing of one (its music, say) goes on while the next thing is measured.</summary>
+    void UnloadScenes()
+    {
+        foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
     }
 
     string SceneLabel() => "scene " + firstSceneName;

@@ -115,7 +115,7 @@ public sealed partial class VelmorGame
                 {
                     current.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - roomAllocated) / (double)n;
                     current.drawCalls = renderer.lastDrawCalls;
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+                    UnloadScenes();
                     StartWorld(loadScene: false);
                     Next(RoomPhase.GapWarm);
                 }
@@ -138,7 +138,7 @@ public sealed partial class VelmorGame
 
     void NextRoom()
     {
-        foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+        UnloadScenes();
         roomIndex++;
         firstSceneFailed = false;
         if (roomIndex >= roomFigures.Count)
