@@ -36,7 +36,7 @@ public sealed partial class VelmorGame
                 if (benchFrameInPhase >= n)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
-                    log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
+                    log.Write($"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame");
                     benchPhase = 2; benchFrameInPhase = 0;
                     UnloadScenes();
                     StartWorld(loadScene: false);
@@ -69,8 +69,7 @@ public sealed partial class VelmorGame
         log.Write("  " + sceneSteps.Summary());
         log.Write("  " + emptyStats.Summary());
         log.Write("  " + emptySteps.Summary());
-        log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
+        log.Write($"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x");
         exitCode = firstSceneFailed ? 2 : 0;
         Exit();
     }
