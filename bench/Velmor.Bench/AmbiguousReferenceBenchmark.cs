@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Velmor.Engine;
@@ -24,14 +23,8 @@ public class AmbiguousReferenceBenchmark
     public void Setup()
     {
         host = new HeadlessHost(resourceRoot: Path.GetTempPath());
-        var sb = new StringBuilder("{ \"objects\": [ { \"name\": \"Room\", \"children\": [\n");
-        for (int i = 0; i < copies; i++)
-        {
-            if (i > 0) sb.Append(",\n");
-            sb.Append("{ \"name\": \"Spot\", \"children\": [ { \"name\": \"Point\" } ], \"components\": [ { \"type\": \"StandSpot\", \"point\": \"Room/Spot/Point\" } ] }");
-        }
-        sb.Append("] } ] }");
-        text = sb.ToString();
+        text = ReferenceResolutionBenchmark.RoomOf(copies, _ =>
+            "{ \"name\": \"Spot\", \"children\": [ { \"name\": \"Point\" } ], \"components\": [ { \"type\": \"StandSpot\", \"point\": \"Room/Spot/Point\" } ] }");
     }
 
     [Benchmark]

@@ -24,26 +24,13 @@ public class PointerBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(resourceRoot: Path.GetTempPath(), width: 1280, height: 720);
+        host = ColliderBlock.Host(out _);
         var world = host.world;
-        var cameraObject = world.CreateObject("Camera");
-        cameraObject.tag = "MainCamera";
-        cameraObject.transform.position = new Vector3(1.1f, 0.9f, -12f);
-        cameraObject.AddComponent<Camera>();
-        for (int x = 0; x < 10; x++)
-            for (int y = 0; y < 10; y++)
-            {
-                var column = world.CreateObject($"Column{x}_{y}");
-                column.AddComponent<Declines>();
-                column.transform.position = new Vector3((x - 4.5f) * 2f, (y - 4.5f) * 2f, 0f);
-                for (int z = 0; z < 10; z++)
-                {
-                    var piece = world.CreateObject($"Piece{z}", column.transform);
-                    piece.transform.localPosition = new Vector3(0, 0, z * 2f);
-                    piece.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.6f, 0.9f);
-                    piece.AddComponent<MeshRenderer>();
-                }
-            }
+        ColliderBlock.Build(world, column => column.AddComponent<Declines>(), (piece, _, _, _) =>
+        {
+            piece.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.6f, 0.9f);
+            piece.AddComponent<MeshRenderer>();
+        });
         var canvas = world.CreateObject("Canvas").AddComponent<Canvas>();
         for (int i = 0; i < 40; i++)
         {

@@ -15,30 +15,18 @@ public class RaycastBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(resourceRoot: Path.GetTempPath(), width: 1280, height: 720);
+        host = ColliderBlock.Host(out camera);
         var world = host.world;
-        var cameraObject = world.CreateObject("Camera");
-        cameraObject.tag = "MainCamera";
-        cameraObject.transform.position = new Vector3(1.1f, 0.9f, -12f);
-        camera = cameraObject.AddComponent<Camera>();
-        // A 10 x 10 x 10 block of boxes and spheres, some turned and scaled, nested two deep like room objects.
+        // Boxes and spheres, some turned and scaled.
         int n = 0;
-        for (int x = 0; x < 10; x++)
-            for (int y = 0; y < 10; y++)
-            {
-                var column = world.CreateObject($"Column{x}_{y}");
-                column.transform.position = new Vector3((x - 4.5f) * 2f, (y - 4.5f) * 2f, 0f);
-                for (int z = 0; z < 10; z++)
-                {
-                    var piece = world.CreateObject($"Piece{z}", column.transform);
-                    piece.transform.localPosition = new Vector3(0, 0, z * 2f);
-                    piece.transform.localEulerAngles = new Vector3(z * 7f, z * 13f, 0);
-                    if (z % 4 == 0) piece.transform.localScale = new Vector3(1.2f, 0.8f, 1f);
-                    if ((x + y + z) % 3 == 0) piece.AddComponent<SphereCollider>().radius = 0.4f;
-                    else piece.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.6f, 0.9f);
-                    n++;
-                }
-            }
+        ColliderBlock.Build(world, null, (piece, x, y, z) =>
+        {
+            piece.transform.localEulerAngles = new Vector3(z * 7f, z * 13f, 0);
+            if (z % 4 == 0) piece.transform.localScale = new Vector3(1.2f, 0.8f, 1f);
+            if ((x + y + z) % 3 == 0) piece.AddComponent<SphereCollider>().radius = 0.4f;
+            else piece.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.6f, 0.9f);
+            n++;
+        });
         if (n != 1000) throw new InvalidOperationException("expected 1,000 colliders");
         host.Frames(2);
         ray = camera.ScreenPointToRay(new Vector2(640, 360));

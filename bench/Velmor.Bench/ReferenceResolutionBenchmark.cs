@@ -31,15 +31,21 @@ public class ReferenceResolutionBenchmark
     }
 
     /// <summary>"Room" with <paramref name="count"/> stand spots, each pointing at a sibling spread across the list.</summary>
-    public static string MakeScene(int count)
+    public static string MakeScene(int count) => RoomOf(count, i =>
+    {
+        long other = i * 7919L % count;
+        var path = i % 2 == 0 ? $"Room/Piece{other}" : $"../Piece{other}";
+        return $"{{ \"name\": \"Piece{i}\", \"components\": [ {{ \"type\": \"StandSpot\", \"point\": \"{path}\" }} ] }}";
+    });
+
+    /// <summary>A scene file whose one root "Room" holds <paramref name="count"/> children, the i-th written by <paramref name="child"/>.</summary>
+    public static string RoomOf(int count, Func<int, string> child)
     {
         var sb = new StringBuilder("{ \"objects\": [ { \"name\": \"Room\", \"children\": [\n");
         for (int i = 0; i < count; i++)
         {
             if (i > 0) sb.Append(",\n");
-            long other = i * 7919L % count;
-            var path = i % 2 == 0 ? $"Room/Piece{other}" : $"../Piece{other}";
-            sb.Append($"{{ \"name\": \"Piece{i}\", \"components\": [ {{ \"type\": \"StandSpot\", \"point\": \"{path}\" }} ] }}");
+            sb.Append(child(i));
         }
         sb.Append("] } ] }");
         return sb.ToString();

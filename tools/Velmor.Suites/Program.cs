@@ -24,9 +24,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine(USAGE); return 2; }
-        var options = new Options(args.Skip(1));
         try
         {
+            // Inside the try: a stray argument is a usage error like any other, not a crash.
+            var options = new Options(args.Skip(1));
             return args[0] switch
             {
                 "crash" => CrashSuite.Run(options),

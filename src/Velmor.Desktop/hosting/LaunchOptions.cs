@@ -132,8 +132,6 @@ public sealed class LaunchOptions
         }
         if (o.watch && o.room == null && o.scene == null)
             throw new ArgumentException("--watch needs the room (--room NAME) or the scene (--scene NAME) to watch.");
-        if (o.level > 24)
-            throw new ArgumentException($"--level needs a level from 0 to 24, not {o.level}.");
         if ((o.level != null || o.continueLevel) && o.room == null)
             throw new ArgumentException((o.continueLevel ? "--continue" : "--level") + " needs the room (--room NAME) to play.");
         if ((o.hintPose != null || o.uiSteps.Count > 0) && o.room == null)

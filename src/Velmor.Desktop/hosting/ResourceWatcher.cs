@@ -75,8 +75,8 @@ public sealed class ResourceWatcher : IFileChangeSource, IDisposable
                 var now = (info.LastWriteTimeUtc, info.Length);
                 lock (gate)
                 {
-                    if (known.TryGetValue(file, out var before) && before == now) continue;
-                    bool isNew = !known.ContainsKey(file);
+                    bool isNew = !known.TryGetValue(file, out var before);
+                    if (!isNew && before == now) continue;
                     known[file] = now;
                     if (!isNew || primed) changed.Add(file);
                 }

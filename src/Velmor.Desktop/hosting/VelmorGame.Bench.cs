@@ -36,10 +36,9 @@ public sealed partial class VelmorGame
                 if (benchFrameInPhase >= n)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - benchAllocated;
-                    log.Write(string.Create(CultureInfo.InvariantCulture, $"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame"));
+                    log.Write($"Bench: {renderer.lastDrawCalls} draw calls in the scene's last frame, {bytes / (double)n:0} bytes allocated per frame");
                     benchPhase = 2; benchFrameInPhase = 0;
-                    // Unload the scene so nothing of it (its music, say) goes on while the empty scene is measured.
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+                    UnloadScenes();
                     StartWorld(loadScene: false);
                 }
                 break;
@@ -54,6 +53,12 @@ public sealed partial class VelmorGame
         }
     }
 
+    /// <summary>Unloads every scene, so nothing of one (its music, say) goes on while the next thing is measured.</summary>
+    void UnloadScenes()
+    {
+        foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+    }
+
     string SceneLabel() => "scene " + firstSceneName;
 
     void FinishBench()
@@ -64,8 +69,7 @@ public sealed partial class VelmorGame
         log.Write("  " + sceneSteps.Summary());
         log.Write("  " + emptyStats.Summary());
         log.Write("  " + emptySteps.Summary());
-        log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x"));
+        log.Write($"  scene / empty: mean {sceneStats.mean / emptyStats.mean:0.00}x, p50 {sceneStats.Percentile(0.5) / emptyStats.Percentile(0.5):0.00}x, p99 {sceneStats.Percentile(0.99) / emptyStats.Percentile(0.99):0.00}x");
         exitCode = firstSceneFailed ? 2 : 0;
         Exit();
     }

@@ -115,7 +115,7 @@ public sealed partial class VelmorGame
                 {
                     current.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - roomAllocated) / (double)n;
                     current.drawCalls = renderer.lastDrawCalls;
-                    foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+                    UnloadScenes();
                     StartWorld(loadScene: false);
                     Next(RoomPhase.GapWarm);
                 }
@@ -138,7 +138,7 @@ public sealed partial class VelmorGame
 
     void NextRoom()
     {
-        foreach (var scene in world.scenes.loadedScenes.ToArray()) world.scenes.Unload(scene);
+        UnloadScenes();
         roomIndex++;
         firstSceneFailed = false;
         if (roomIndex >= roomFigures.Count)
@@ -173,10 +173,9 @@ public sealed partial class VelmorGame
         double minStart = (minStart1 + minStart2) / 2;
         double minResident = (minResident1 + minResident2) / 2.0;
 
-        var ci = CultureInfo.InvariantCulture;
         log.Write($"Room bench at {w} x {h} on '{GraphicsAdapter.DefaultAdapter.Description}', {options.benchRooms} frames per room:");
-        log.Write(string.Create(ci, $"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)"));
-        log.Write(string.Create(ci, $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)"));
+        log.Write($"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)");
+        log.Write($"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)");
         log.Write("  room                 frame/empty  p50/empty  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
         var previousEmpty = emptyBefore;
         foreach (var r in roomFigures)
@@ -185,11 +184,10 @@ public sealed partial class VelmorGame
             double empty = (previousEmpty.mean + r.emptyAfter.mean) / 2;
             double emptyP50 = (previousEmpty.Percentile(0.5) + r.emptyAfter.Percentile(0.5)) / 2;
             previousEmpty = r.emptyAfter;
-            log.Write(string.Create(ci,
-                $"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)"));
+            log.Write($"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)");
         }
         if (hasMenu)
-            log.Write(string.Create(ci, $"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)"));
+            log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
         log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; load ms: the work of loading the room behind the curtain up to its first frame shown;");
         log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");

@@ -92,8 +92,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         // The room bench starts on the empty scene and loads the rooms itself.
         StartWorld(loadScene: options.benchRooms == 0);
         RestoreWindow();
-        log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'"));
+        log.Write($"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'");
     }
 
     void StartWorld(bool loadScene)

@@ -141,7 +141,7 @@ internal sealed class StaticBatches : IDisposable
         {
             var t = tracked.GetValue(r, static _ => new Tracked { stableSince = long.MaxValue });
             t.seenFrame = frame;
-            bool eligible = Eligible(r, pointLights, out var gpu);
+            bool eligible = Eligible(r, out var gpu);
             if (!eligible)
             {
                 Leave(t, r);
@@ -219,7 +219,7 @@ internal sealed class StaticBatches : IDisposable
         return MathF.Sqrt(x.LengthSquared() + y.LengthSquared() + z.LengthSquared());
     }
 
-    bool Eligible(MeshRenderer r, List<Light> pointLights, out GpuMesh gpu)
+    bool Eligible(MeshRenderer r, out GpuMesh gpu)
     {
         gpu = null;
         // A hovered object draws on its own with its glow, and rejoins a batch once the pointer leaves it.
@@ -250,8 +250,6 @@ internal sealed class StaticBatches : IDisposable
         Add(pointLights.Count);
         return h;
     }
-
-    N.Vector3 PointLightAt(N.Vector3 p, N.Vector3 n) => PointLightFalloff.At(lamps, p, n);
 
     bool Reached(MeshRenderer r)
     {
@@ -327,7 +325,7 @@ internal sealed class StaticBatches : IDisposable
             // The lamps' light, tinted by the surface's own colour as the lit pass tints the sun's.
             foreach (var vx in vertexScratch)
             {
-                var light = PointLightAt(new N.Vector3(vx.position.X, vx.position.Y, vx.position.Z), new N.Vector3(vx.normal.X, vx.normal.Y, vx.normal.Z));
+                var light = PointLightFalloff.At(lamps, new N.Vector3(vx.position.X, vx.position.Y, vx.position.Z), new N.Vector3(vx.normal.X, vx.normal.Y, vx.normal.Z));
                 var c = vx.color.ToVector3();
                 pointScratch.Add(new XColor(Math.Min(1f, c.X * light.X), Math.Min(1f, c.Y * light.Y), Math.Min(1f, c.Z * light.Z), 1f));
             }
@@ -426,8 +424,10 @@ public static class PointLightFalloff
     public static N.Vector3 At(IReadOnlyList<Light> lamps, N.Vector3 p, N.Vector3 n)
     {
         var sum = N.Vector3.Zero;
-        foreach (var l in lamps)
+        // Indexed rather than foreach: this runs for every vertex of a batch, and an interface's enumerator is an allocation each time.
+        for (int i = 0; i < lamps.Count; i++)
         {
+            var l = lamps[i];
             var to = l.transform.position - p;
             float d = to.Length();
             float range = MathF.Max(0.01f, l.range);

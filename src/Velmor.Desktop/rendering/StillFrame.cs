@@ -173,14 +173,11 @@ public static class WorldFingerprint
     /// <summary>64-bit FNV-1a over whole words: a chance collision would need one in 2^64.</summary>
     struct Fnv
     {
-        public ulong value;
-        bool started;
+        public ulong value = 14695981039346656037UL;
 
-        public void Add(int x)
-        {
-            if (!started) { value = 14695981039346656037UL; started = true; }
-            value = (value ^ (uint)x) * 1099511628211UL;
-        }
+        public Fnv() { }
+
+        public void Add(int x) => value = (value ^ (uint)x) * 1099511628211UL;
 
         public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
 
