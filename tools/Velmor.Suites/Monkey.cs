@@ -129,15 +129,8 @@ public static class GameScene
     /// <summary>The scenes in the resource folder, split into rooms (a RoomController at the root) and the others.</summary>
     public static (List<string> rooms, List<string> others) Scenes(string resourceRoot)
     {
-        var rooms = new List<string>();
         var others = new List<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(resourceRoot, "Scenes"), "*.json").OrderBy(f => f, StringComparer.Ordinal))
-        {
-            string name = Path.GetFileNameWithoutExtension(file);
-            if (name == GameManager.SCENE_NAME) continue;
-            if (File.ReadAllText(file).Contains("\"RoomController\"", StringComparison.Ordinal)) rooms.Add(name);
-            else others.Add(name);
-        }
+        var rooms = RoomController.RoomScenesIn(resourceRoot, others);
         return (rooms, others);
     }
 }

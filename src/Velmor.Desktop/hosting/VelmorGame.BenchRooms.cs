@@ -49,17 +49,6 @@ public sealed partial class VelmorGame
     FrameStats emptyBefore, emptyAfter;
 
     /// <summary>The rooms of the resource folder: the scenes whose root holds a room controller.</summary>
-    static List<string> RoomScenes(string resourceRoot)
-    {
-        var rooms = new List<string>();
-        var dir = Path.Combine(resourceRoot ?? "", "Scenes");
-        if (!Directory.Exists(dir)) return rooms;
-        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
-            if (File.ReadAllText(file).Contains("\"RoomController\"", StringComparison.Ordinal))
-                rooms.Add(Path.GetFileNameWithoutExtension(file));
-        return rooms;
-    }
-
     bool RoomReady() => world.FindFirst<GameManager>()?.roomController != null;
 
     void BenchRoomsStep()
@@ -79,7 +68,7 @@ public sealed partial class VelmorGame
                 emptyBefore.Add(ms);
                 if (roomFrame >= n)
                 {
-                    var names = RoomScenes(world.resources.root);
+                    var names = RoomController.RoomScenesIn(world.resources.root);
                     if (names.Count > 0) roomFigures.Add(new RoomFigures { name = names[0], warmUp = true });
                     foreach (var name in names) roomFigures.Add(new RoomFigures { name = name });
                     NextRoom();

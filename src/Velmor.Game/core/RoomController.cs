@@ -35,6 +35,26 @@ public class RoomController : Behaviour
     /// else the room root at the top of its own scene. What is found is kept in the field, so a room file
     /// need not write the room on every action and an explicitly set one still wins.
     /// </summary>
+    /// <summary>
+    /// The room scenes of a resource folder, in name order: the scene files that place a room root. Every other
+    /// scene file goes into <paramref name="others"/> when it is given (the game scene, which hosts rooms, into
+    /// neither).
+    /// </summary>
+    public static List<string> RoomScenesIn(string resourceRoot, List<string> others = null)
+    {
+        var rooms = new List<string>();
+        var dir = Path.Combine(resourceRoot ?? "", "Scenes");
+        if (!Directory.Exists(dir)) return rooms;
+        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (name == GameManager.SCENE_NAME) continue;
+            if (File.ReadAllText(file).Contains("\"RoomController\"", StringComparison.Ordinal)) rooms.Add(name);
+            else others?.Add(name);
+        }
+        return rooms;
+    }
+
     public static RoomController Of(Component part, ref RoomController field)
     {
         if (field != null) return field;
