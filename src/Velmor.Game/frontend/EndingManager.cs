@@ -79,7 +79,7 @@ public class EndingManager : Behaviour
 
     public void SkipButtonClicked()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         endingLoadingController?.LoadMainMenu();
     }
 }

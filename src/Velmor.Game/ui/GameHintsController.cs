@@ -136,7 +136,7 @@ public class GameHintsController : Behaviour
 
     public virtual void CloseButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         HidePanel();
     }
 
@@ -149,13 +149,13 @@ public class GameHintsController : Behaviour
 
     public virtual void PrevButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         Turn(-1);
     }
 
     public virtual void NextButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         Turn(1);
     }
 
@@ -166,6 +166,4 @@ public class GameHintsController : Behaviour
         if (page >= 0 && page <= count - 1) currentPage = page;
         Fill();
     }
-
-    void PlayClick() => AudioManager.Find(world)?.Play("click");
 }
