@@ -52,19 +52,12 @@ public class GameHintsController : Behaviour
         currentHint = -1;
         currentPage = 0;
         hintsShown = false;
-        ApplyCaptions(hintsPanel);
+        // The panel's captions come from the game scene's text table.
+        LocalizedLabel.ApplyUnder(hintsPanel, gameManager?.languageHandler);
         // A room names its hint loader, or keeps one anywhere below its root.
         var room = gameManager?.roomController;
         if (room != null && room.hintsLoader == null) room.hintsLoader = room.GetComponentInChildren<HintsLoader>(includeInactive: true);
         loader?.Prepare();
-    }
-
-    /// <summary>The panel's captions come from the game scene's text table.</summary>
-    protected void ApplyCaptions(GameObject root)
-    {
-        if (root == null) return;
-        foreach (var caption in root.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
-            caption.Apply(gameManager?.languageHandler);
     }
 
     /// <summary>The HUD's hints button opens the panel here.</summary>

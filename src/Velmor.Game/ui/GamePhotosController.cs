@@ -38,9 +38,7 @@ public class GamePhotosController : Behaviour
         blinkImage?.gameObject.SetActive(false);
         photos = new List<PathPhotoStruct>();
         currentPhoto = 0;
-        if (panel != null)
-            foreach (var caption in panel.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
-                caption.Apply(gameManager?.languageHandler);
+        LocalizedLabel.ApplyUnder(panel, gameManager?.languageHandler);
 
         var folder = PhotoFolder.Of(world);
         string[] files;
