@@ -42,11 +42,7 @@ public class GameHintsController : Behaviour
         if (hintsImage != null)
         {
             // The frame was laid out for 16 : 9 and shrinks with narrower windows.
-            float a = MathF.Max(1, world.screenWidth) / (float)MathF.Max(1, world.screenHeight);
-            float r = gameManager != null ? gameManager.referenceAspectRatio : 16f / 9f;
-            float f = a < 1.78f ? a / r : 1f;
-            float sx = hintsImage.transform.localScale.X;
-            hintsImage.transform.localScale = new Vector3(f * sx, f * sx, 1f);
+            AspectFit.Shrink(hintsImage.transform, AspectFit.Factor(world, gameManager, below: 1.78f));
         }
         hintStructs = null;
         currentHint = -1;

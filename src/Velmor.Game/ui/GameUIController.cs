@@ -106,9 +106,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         }
 
         // Narrower screens than the layout was made for shrink the slots in proportion, so six still fit.
-        float a = MathF.Max(1, world.screenWidth) / (float)MathF.Max(1, world.screenHeight);
-        float r = gameManager != null ? gameManager.referenceAspectRatio : 16f / 9f;
-        float f = a < r ? a / r : 1f;
+        float f = AspectFit.Factor(world, gameManager);
         var panelRect = panel?.GetComponent<RectTransform>()?.rect ?? itemsPanel.rect;
         float s = f * panelRect.height / 10f;
         float d = s + s / 10f;
