@@ -66,13 +66,7 @@ public class MainManager : Behaviour
         isAnimating = true;
         from.blocksRaycasts = false;
         from.alpha = 1f;
-        float t = 0f;
-        while (t < 1f)
-        {
-            from.alpha = 1f - t;
-            yield return null;
-            t += world.time.deltaTime / time;
-        }
+        yield return CurtainMotion.Fade(world, 1f / time, toOpaque: false, alpha => from.alpha = alpha);
         from.alpha = 0f;
         from.gameObject.SetActive(false);
         from.blocksRaycasts = true;
@@ -80,14 +74,7 @@ public class MainManager : Behaviour
         to.blocksRaycasts = false;
         to.alpha = 0f;
         showTarget();
-        t = 0f;
-        while (t < 1f)
-        {
-            to.alpha = t;
-            yield return null;
-            t += world.time.deltaTime / time;
-        }
-        to.alpha = 1f;
+        yield return CurtainMotion.Fade(world, 1f / time, toOpaque: true, alpha => to.alpha = alpha);
         to.blocksRaycasts = true;
         isAnimating = false;
     }
