@@ -15,6 +15,10 @@ public class ButtonHover : Behaviour
     /// <summary>How far a hovered button's tint goes towards white (0 to 1).</summary>
     public float brighten = 0.25f;
 
+    // Looked up on every hit otherwise; the component stays on its canvas.
+    Canvas ownCanvas => canvas ??= GetComponentInParent<Canvas>();
+    Canvas canvas;
+
     Button hovered;
     Graphic hoveredGraphic;
     Vector2 hoveredSize;
@@ -25,7 +29,7 @@ public class ButtonHover : Behaviour
     {
         var hit = world.ui.HitTest(world.input.pointerPosition);
         var button = UISystem.ButtonOf(hit);
-        if (button != null && (!button.IsInteractable() || button.GetComponentInParent<Canvas>() != GetComponentInParent<Canvas>())) button = null;
+        if (button != null && (!button.IsInteractable() || button.GetComponentInParent<Canvas>() != ownCanvas)) button = null;
         if (button == hovered) return;
         Restore();
         if (button == null) return;

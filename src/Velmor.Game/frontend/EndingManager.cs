@@ -64,14 +64,7 @@ public class EndingManager : Behaviour
         if (panel != null)
         {
             panel.gameObject.SetActive(true);
-            float t = 0f;
-            while (t < 1f)
-            {
-                panel.alpha = t;
-                yield return null;
-                t += speed * world.time.deltaTime;
-            }
-            panel.alpha = 1f;
+            yield return CurtainMotion.Fade(world, speed, toOpaque: true, alpha => panel.alpha = alpha);
         }
         yield return Wait.Seconds(closingTime);
         endingLoadingController?.LoadMainMenu();
@@ -79,7 +72,7 @@ public class EndingManager : Behaviour
 
     public void SkipButtonClicked()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         endingLoadingController?.LoadMainMenu();
     }
 }

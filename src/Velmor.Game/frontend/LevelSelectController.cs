@@ -94,7 +94,7 @@ public class LevelSelectController : Behaviour
             StartLevel(level, load: false);
             return;
         }
-        if (optionsLevelText != null) optionsLevelText.text = GetText("level", "Level") + " " + level.ToString(CultureInfo.InvariantCulture);
+        if (optionsLevelText != null) optionsLevelText.text = UIText.LevelTitle(mainManager?.languageHandler, level);
         if (optionsPanel != null) optionsPanel.SetActive(true);
     }
 
@@ -155,17 +155,15 @@ public class LevelSelectController : Behaviour
         mainManager?.packSelectController?.ShowPanel();
     }
 
-    void Click() => AudioManager.Find(world)?.Play("click");
-
     public void OptionsContinueButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         StartLevel(selectedLevel, load: true);
     }
 
     public void OptionsStartOverButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         var session = GameSession.Of(world);
         session.level = selectedLevel;
         session.isLoad = false;
@@ -176,7 +174,7 @@ public class LevelSelectController : Behaviour
 
     public void OptionsCloseButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (optionsPanel != null) optionsPanel.SetActive(false);
     }
 
@@ -261,13 +259,13 @@ public class LevelsViewer : Behaviour
 
     public void ScrollLeft()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         ScrollTo(CurrentOffset + pageWidth);
     }
 
     public void ScrollRight()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         ScrollTo(CurrentOffset - pageWidth);
     }
 
@@ -366,7 +364,7 @@ public class LevelButton : Behaviour
     {
         // The release that ends a drag of the row is no press of the button under it.
         if (GetComponentInParent<LevelsViewer>()?.isDragging == true) return;
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         if (!isLocked) owner?.SelectLevel(level);
     }
 }
@@ -414,7 +412,7 @@ public class LevelBonusButton : Behaviour
 
     public void ButtonClicked()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         if (isStarsObtained && !isLocked) owner?.SelectLevel(level);
     }
 }

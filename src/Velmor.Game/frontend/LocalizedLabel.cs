@@ -25,9 +25,15 @@ public class LocalizedLabel : Behaviour
     public static void ApplyAll(Scene scene, LanguageHandler table)
     {
         if (scene == null) return;
-        foreach (var root in scene.rootObjects)
-            foreach (var caption in root.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
-                caption.Apply(table);
+        foreach (var root in scene.rootObjects) ApplyUnder(root, table);
+    }
+
+    /// <summary>Applies the table to every caption at or below <paramref name="root"/>, shown or hidden.</summary>
+    public static void ApplyUnder(GameObject root, LanguageHandler table)
+    {
+        if (root == null) return;
+        foreach (var caption in root.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
+            caption.Apply(table);
     }
 }
 

@@ -47,7 +47,7 @@ public class MainManager : Behaviour
     }
 
     /// <summary>A text of the menu's table, or the fallback without one.</summary>
-    public string GetText(string code, string fallback) => languageHandler != null ? languageHandler.GetText(code, fallback) : fallback;
+    public string GetText(string code, string fallback) => UIText.Get(languageHandler, code, fallback);
 
     public void StartToPacks()
     {
@@ -66,13 +66,7 @@ public class MainManager : Behaviour
         isAnimating = true;
         from.blocksRaycasts = false;
         from.alpha = 1f;
-        float t = 0f;
-        while (t < 1f)
-        {
-            from.alpha = 1f - t;
-            yield return null;
-            t += world.time.deltaTime / time;
-        }
+        yield return CurtainMotion.Fade(world, 1f / time, toOpaque: false, alpha => from.alpha = alpha);
         from.alpha = 0f;
         from.gameObject.SetActive(false);
         from.blocksRaycasts = true;
@@ -80,14 +74,7 @@ public class MainManager : Behaviour
         to.blocksRaycasts = false;
         to.alpha = 0f;
         showTarget();
-        t = 0f;
-        while (t < 1f)
-        {
-            to.alpha = t;
-            yield return null;
-            t += world.time.deltaTime / time;
-        }
-        to.alpha = 1f;
+        yield return CurtainMotion.Fade(world, 1f / time, toOpaque: true, alpha => to.alpha = alpha);
         to.blocksRaycasts = true;
         isAnimating = false;
     }
@@ -148,29 +135,27 @@ public class StartUIController : Behaviour
         if (resetPanel != null) resetPanel.SetActive(false);
     }
 
-    void Click() => AudioManager.Find(world)?.Play("click");
-
     public void PlayButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         mainManager?.StartToPacks();
     }
 
     public void PrivacyButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         LinkUtils.PrivacyPolicy();
     }
 
     public void RateButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         LinkUtils.RateApp();
     }
 
     public void SettingsButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (settingsPanel != null) settingsPanel.SetActive(true);
         UpdateMusicButton();
         UpdateSoundButton();
@@ -178,13 +163,13 @@ public class StartUIController : Behaviour
 
     public void SettingsCloseClicked()
     {
-        Click();
+        UIText.Click(world);
         if (settingsPanel != null) settingsPanel.SetActive(false);
     }
 
     public void MusicButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         save?.SetMusic();
         UpdateMusicButton();
     }
@@ -192,20 +177,20 @@ public class StartUIController : Behaviour
     /// <summary>The click plays before the switch, so switching sound on is silent and switching it off still clicks.</summary>
     public void SoundButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         save?.SetSound();
         UpdateSoundButton();
     }
 
     public void ResetButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (resetPanel != null) resetPanel.SetActive(true);
     }
 
     public void ResetCloseClicked()
     {
-        Click();
+        UIText.Click(world);
         if (resetPanel != null) resetPanel.SetActive(false);
     }
 
@@ -213,7 +198,7 @@ public class StartUIController : Behaviour
 
     public void ResetYesClicked()
     {
-        Click();
+        UIText.Click(world);
         save?.ResetData();
         if (mainManager?.mainLoadingController != null) mainManager.mainLoadingController.Restart();
         else world.log.Error($"'{gameObject.path}' (StartUIController): no menu curtain to reload the menu with");

@@ -39,8 +39,6 @@ public class PackSelectController : Behaviour
         bonusButton?.ShowButton(d.bonusPackProgress * 0.25f, d.bonusPackProgress, SaveMainData.BONUS_LEVELS);
     }
 
-    void Click() => AudioManager.Find(world)?.Play("click");
-
     void Hide()
     {
         if (panel != null) panel.gameObject.SetActive(false);
@@ -48,34 +46,34 @@ public class PackSelectController : Behaviour
 
     public void TutorialButtonPressed()
     {
-        Click();
+        UIText.Click(world);
         levels?.SelectLevel(0);
     }
 
     public void BasicButtonPressed()
     {
-        Click();
+        UIText.Click(world);
         Hide();
         levels?.ShowLevels(0);
     }
 
     public void ExtraButtonPressed()
     {
-        Click();
+        UIText.Click(world);
         Hide();
         levels?.ShowLevels(1);
     }
 
     public void BonusButtonPressed()
     {
-        Click();
+        UIText.Click(world);
         Hide();
         levels?.ShowBonusLevels();
     }
 
     public void BackButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         mainManager?.PacksToStart();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor.Engine;
 
 namespace Velmor.Game;
@@ -51,9 +50,9 @@ public class GameCompleteController : Behaviour
 
     GameLoadingController curtain => gameManager?.gameLoadingController;
 
-    string GetText(string code, string fallback) => gameManager?.languageHandler?.GetText(code, fallback) ?? fallback;
+    string GetText(string code, string fallback) => UIText.Get(gameManager?.languageHandler, code, fallback);
 
-    public string LevelTitle(int level) => GetText("level", "Level") + " " + level.ToString(CultureInfo.InvariantCulture);
+    public string LevelTitle(int level) => UIText.LevelTitle(gameManager?.languageHandler, level);
 
     public virtual void Prepare()
     {
@@ -133,7 +132,7 @@ public class GameCompleteController : Behaviour
 
     public virtual void NextLevelButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (!LevelDestinations.IsNextLevelAuthored(world))
         {
             note?.Show(GetText("coming_soon", "This level is coming soon."));
@@ -144,21 +143,19 @@ public class GameCompleteController : Behaviour
 
     public virtual void ReplayButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         curtain?.Restart();
     }
 
     public virtual void MainMenuButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (gameManager != null) LevelDestinations.LeaveForMainMenu(gameManager, note);
     }
 
     public virtual void RateButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         LinkUtils.RateApp();
     }
-
-    void Click() => AudioManager.Find(world)?.Play("click");
 }

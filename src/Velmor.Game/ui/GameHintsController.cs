@@ -42,29 +42,18 @@ public class GameHintsController : Behaviour
         if (hintsImage != null)
         {
             // The frame was laid out for 16 : 9 and shrinks with narrower windows.
-            float a = MathF.Max(1, world.screenWidth) / (float)MathF.Max(1, world.screenHeight);
-            float r = gameManager != null ? gameManager.referenceAspectRatio : 16f / 9f;
-            float f = a < 1.78f ? a / r : 1f;
-            float sx = hintsImage.transform.localScale.X;
-            hintsImage.transform.localScale = new Vector3(f * sx, f * sx, 1f);
+            AspectFit.Shrink(hintsImage.transform, AspectFit.Factor(world, gameManager, below: 1.78f));
         }
         hintStructs = null;
         currentHint = -1;
         currentPage = 0;
         hintsShown = false;
-        ApplyCaptions(hintsPanel);
+        // The panel's captions come from the game scene's text table.
+        LocalizedLabel.ApplyUnder(hintsPanel, gameManager?.languageHandler);
         // A room names its hint loader, or keeps one anywhere below its root.
         var room = gameManager?.roomController;
         if (room != null && room.hintsLoader == null) room.hintsLoader = room.GetComponentInChildren<HintsLoader>(includeInactive: true);
         loader?.Prepare();
-    }
-
-    /// <summary>The panel's captions come from the game scene's text table.</summary>
-    protected void ApplyCaptions(GameObject root)
-    {
-        if (root == null) return;
-        foreach (var caption in root.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
-            caption.Apply(gameManager?.languageHandler);
     }
 
     /// <summary>The HUD's hints button opens the panel here.</summary>
@@ -136,7 +125,7 @@ public class GameHintsController : Behaviour
 
     public virtual void CloseButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         HidePanel();
     }
 
@@ -149,13 +138,13 @@ public class GameHintsController : Behaviour
 
     public virtual void PrevButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         Turn(-1);
     }
 
     public virtual void NextButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         Turn(1);
     }
 
@@ -166,6 +155,4 @@ public class GameHintsController : Behaviour
         if (page >= 0 && page <= count - 1) currentPage = page;
         Fill();
     }
-
-    void PlayClick() => AudioManager.Find(world)?.Play("click");
 }

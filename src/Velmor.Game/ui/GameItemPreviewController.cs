@@ -94,7 +94,7 @@ public class GameItemPreviewController : Behaviour
     /// <summary>The close button: closes unless the tutorial holds the preview open (the click still sounds).</summary>
     public virtual void CloseButtonClicked()
     {
-        AudioManager.Find(world)?.Play("click");
+        UIText.Click(world);
         if (GameSession.Of(world).level != 0 || gameManager?.gameUIController?.tutorialState?.isItemPreviewClosable == true) Close();
     }
 

@@ -11,8 +11,8 @@ namespace Velmor.Game;
 /// </summary>
 public class GameLoadingController : Behaviour
 {
-    public const string MAIN_SCENE = "Main Scene";
-    public const string ENDING_SCENE = "Ending Scene";
+    public const string MAIN_SCENE = MainManager.SCENE_NAME;
+    public const string ENDING_SCENE = EndingManager.SCENE_NAME;
 
     public GameManager gameManager;
     public GameObject panel;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmor.Engine;
 
 namespace Velmor.Game;
@@ -38,9 +37,9 @@ public class GamePausedController : Behaviour
     GameLoadingController curtain => gameManager?.gameLoadingController;
     static bool IsTutorial(World world) => GameSession.Of(world).level == 0;
 
-    string GetText(string code, string fallback) => gameManager?.languageHandler?.GetText(code, fallback) ?? fallback;
+    string GetText(string code, string fallback) => UIText.Get(gameManager?.languageHandler, code, fallback);
 
-    string LevelTitle(int level) => GetText("level", "Level") + " " + level.ToString(CultureInfo.InvariantCulture);
+    string LevelTitle(int level) => UIText.LevelTitle(gameManager?.languageHandler, level);
 
     public virtual void Prepare()
     {
@@ -102,13 +101,13 @@ public class GamePausedController : Behaviour
 
     public virtual void CloseButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         Close();
     }
 
     public virtual void ResumeButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         Close();
     }
 
@@ -123,13 +122,13 @@ public class GamePausedController : Behaviour
     /// <summary>Leaves without saving: the level keeps what its own save points stored last.</summary>
     public virtual void MainMenuButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (gameManager != null) LevelDestinations.LeaveForMainMenu(gameManager, note);
     }
 
     public virtual void MusicButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         var save = SaveMainVariables.For(world);
         if (save == null) world.log.Write("No game-wide save in this game; the music switch stays on");
         save?.SetMusic();
@@ -138,7 +137,7 @@ public class GamePausedController : Behaviour
 
     public virtual void SoundButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         var save = SaveMainVariables.For(world);
         if (save == null) world.log.Write("No game-wide save in this game; the sound switch stays on");
         save?.SetSound();
@@ -148,26 +147,26 @@ public class GamePausedController : Behaviour
     /// <summary>Asks first, except in the tutorial, which has nothing to lose.</summary>
     public virtual void RestartButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         if (IsTutorial(world)) RestartLevel();
         else restartPanel?.SetActive(true);
     }
 
     public virtual void RestartCloseButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         restartPanel?.SetActive(false);
     }
 
     public virtual void RestartNoButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         restartPanel?.SetActive(false);
     }
 
     public virtual void RestartYesButtonClicked()
     {
-        Click();
+        UIText.Click(world);
         RestartLevel();
     }
 
@@ -178,6 +177,4 @@ public class GamePausedController : Behaviour
         SaveLevelVariables.For(world)?.RemoveSavedData();
         curtain?.Restart();
     }
-
-    void Click() => AudioManager.Find(world)?.Play("click");
 }

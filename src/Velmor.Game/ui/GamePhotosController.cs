@@ -38,9 +38,7 @@ public class GamePhotosController : Behaviour
         blinkImage?.gameObject.SetActive(false);
         photos = new List<PathPhotoStruct>();
         currentPhoto = 0;
-        if (panel != null)
-            foreach (var caption in panel.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
-                caption.Apply(gameManager?.languageHandler);
+        LocalizedLabel.ApplyUnder(panel, gameManager?.languageHandler);
 
         var folder = PhotoFolder.Of(world);
         string[] files;
@@ -179,20 +177,20 @@ public class GamePhotosController : Behaviour
 
     public virtual void CloseButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         HidePanel();
     }
 
     public virtual void PrevButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         if (currentPhoto > 0) currentPhoto--;
         Fill();
     }
 
     public virtual void NextButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         if (currentPhoto < photos.Count - 1) currentPhoto++;
         Fill();
     }
@@ -203,7 +201,7 @@ public class GamePhotosController : Behaviour
     /// </summary>
     public virtual void DeleteButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         if (currentPhoto < 0 || currentPhoto >= photos.Count) return;
         var path = photos[currentPhoto].filePath;
         if (!File.Exists(path)) return;
@@ -227,6 +225,4 @@ public class GamePhotosController : Behaviour
         photos.Clear();
         currentPhoto = 0;
     }
-
-    void PlayClick() => AudioManager.Find(world)?.Play("click");
 }

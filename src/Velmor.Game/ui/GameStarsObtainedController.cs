@@ -61,13 +61,9 @@ public class GameStarsObtainedController : Behaviour
 
     public virtual void Prepare()
     {
-        float a = MathF.Max(1, world.screenWidth) / (float)MathF.Max(1, world.screenHeight);
-        float r = gameManager != null ? gameManager.referenceAspectRatio : 16f / 9f;
-        float f = a < r ? a / r : 1f;
         if (panel != null)
         {
-            float sx = panel.transform.localScale.X;
-            panel.transform.localScale = new Vector3(f * sx, f * sx, 1f);
+            AspectFit.Shrink(panel.transform, AspectFit.Factor(world, gameManager));
             panel.SetActive(false);
         }
         placeSize = starsPlace?.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero;

@@ -106,9 +106,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         }
 
         // Narrower screens than the layout was made for shrink the slots in proportion, so six still fit.
-        float a = MathF.Max(1, world.screenWidth) / (float)MathF.Max(1, world.screenHeight);
-        float r = gameManager != null ? gameManager.referenceAspectRatio : 16f / 9f;
-        float f = a < r ? a / r : 1f;
+        float f = AspectFit.Factor(world, gameManager);
         var panelRect = panel?.GetComponent<RectTransform>()?.rect ?? itemsPanel.rect;
         float s = f * panelRect.height / 10f;
         float d = s + s / 10f;
@@ -187,7 +185,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
         }
         else if (slotId < itemsObtained.Count)
         {
-            PlayClick();
+            UIText.Click(world);
             if (!tutorial || (tutorialState.availableItemSlots ?? Array.Empty<int>()).Contains(slotId)) selectedSlot = slotId;
         }
         else if (!tutorial)
@@ -265,7 +263,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
     /// <summary>Opens the pause menu; the back key comes here too when no panel is open and input is free.</summary>
     public virtual void PauseButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         OpenPauseMenu();
     }
 
@@ -273,7 +271,7 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
 
     public virtual void HintsButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         OpenHints();
     }
 
@@ -282,13 +280,13 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
     /// <summary>Steps back to the previous spot, unless the tutorial forbids it (the click still sounds).</summary>
     public virtual void ReturnButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         if (!IsTutorial(world) || tutorialState.isBackEnabled) hero?.curSpot?.MoveBackward();
     }
 
     public virtual void CameraButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         TakePhoto();
     }
 
@@ -296,11 +294,9 @@ public class GameUIController : Behaviour, IHeldItemsAndStars
 
     public virtual void PhotosButtonClicked()
     {
-        PlayClick();
+        UIText.Click(world);
         OpenPhotos();
     }
 
     protected virtual void OpenPhotos() => gameManager?.gamePhotosController?.ShowPanel();
-
-    void PlayClick() => AudioManager.Find(world)?.Play("click");
 }

@@ -42,7 +42,7 @@ public class HintStub : Behaviour
             hintStructs[i] = new HintStruct
             {
                 sprite = LoadPicture(PICTURE_FOLDER + level + "/" + code),
-                text = languageHandler != null ? languageHandler.GetText(code, "") : "",
+                text = UIText.Get(languageHandler, code, ""),
             };
         }
         return hintStructs;

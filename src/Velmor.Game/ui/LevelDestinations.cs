@@ -22,7 +22,7 @@ public static class LevelDestinations
         if (!SceneExists(world, GameLoadingController.MAIN_SCENE))
         {
             string fallback = "The main menu is not in the game yet.";
-            note?.Show(gameManager.languageHandler?.GetText("menu_missing", fallback) ?? fallback);
+            note?.Show(UIText.Get(gameManager.languageHandler, "menu_missing", fallback));
             return;
         }
         gameManager.gameLoadingController?.LoadMainMenu();
@@ -42,12 +42,7 @@ public class ScreenNote : Behaviour
 
     public bool isShown => panel != null && panel.activeInHierarchy;
 
-    public void Prepare()
-    {
-        if (closing != null) StopRoutine(closing);
-        closing = null;
-        panel?.SetActive(false);
-    }
+    public void Prepare() => Close();
 
     public void Show(string message)
     {
