@@ -36,7 +36,13 @@ public static class Program
 
         var families = new Func<string, IEnumerable<string>>[]
         {
-            Textures.Write, UiIcons.Write, Symbols.Write, Items.Write, DemoSprite.Write, Effects.Write, Music.Write,
+            Textures.Write,
+            UiIcons.Write,
+            Symbols.Write,
+            Items.Write,
+            DemoSprite.Write,
+            Effects.Write,
+            Music.Write,
         };
         int count = 0;
         foreach (var family in families)
