@@ -39,6 +39,7 @@ public static class Program
             Textures.Write,
             UiIcons.Write,
             Symbols.Write,
+            Boards.Write,
             Items.Write,
             DemoSprite.Write,
             Effects.Write,
