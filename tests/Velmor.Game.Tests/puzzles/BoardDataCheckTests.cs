@@ -95,7 +95,11 @@ public class BoardDataCheckTests
         { Quiz(dots: 3), "Room/Quiz|dots" },
         { Quiz(extra: """, { "name": "Answer", "components": [ { "type": "EnterQuizMachine", "quizMachine": "Room/Quiz", "value": 2 } ] }"""), "Room/Answer|value" },
         { Quiz(extra: """, { "name": "Answer", "components": [ { "type": "EnterQuizMachine", "quizMachine": "Room/Quiz", "value": -1 } ] }"""), "" },
+        { Quiz(extra: """, { "name": "Check", "components": [ { "type": "CheckBool", "checkBoolStructs": [ { "roomObject": "Room/Quiz", "key": "isCorrect2", "value": true }, { "roomObject": "Room/Quiz", "key": "isCorrect3", "value": true } ] } ] }"""),
+          "Room/Check|checkBoolStructs[1].key" },   // two questions keep isCorrect1 and isCorrect2
         { Match, "" },
+        { Match + """, { "name": "Check", "components": [ { "type": "CheckInt", "checkIntStructs": [ { "roomObject": "Room/Match", "key": "score3", "value": 4 } ] } ] }""",
+          "Room/Check|checkIntStructs[0].key" },
         { Match + """, { "name": "Credit", "components": [ { "type": "EnterQuizMatch", "quizMatch": "Room/Match", "value": 2 } ] }""", "Room/Credit|value" },
         { """{ "name": "Feed", "components": [ { "type": "EnterMiniGame" }, { "type": "EnterQuizMatch" } ] }""", "Room/Feed|miniGame,Room/Feed|quizMatch" },
     };

@@ -205,6 +205,31 @@ public sealed class BoardDataCheck : IBuiltContentRule
                 else if (credit.value != QuizMatch.RESET && (credit.value < 0 || credit.value >= players))
                     yield return (nameof(credit.value), $"is {credit.value}, but the board '{credit.quizMatch.gameObject.path}' has players 0 to {players - 1} (and -1 resets)");
                 break;
+            case CheckBool check:
+                foreach (var p in NumberedKeys(nameof(CheckBool.checkBoolStructs), check.checkBoolStructs?.Select(e => (e?.roomObject, e?.key)))) yield return p;
+                break;
+            case CheckInt check:
+                foreach (var p in NumberedKeys(nameof(CheckInt.checkIntStructs), check.checkIntStructs?.Select(e => (e?.roomObject, e?.key)))) yield return p;
+                break;
+        }
+    }
+
+    /// <summary>Checks of a quiz question or a match player the device does not have: "isCorrect4" of a three-question quiz never exists.</summary>
+    static IEnumerable<(string, string)> NumberedKeys(string field, IEnumerable<(RoomObject roomObject, string key)> entries)
+    {
+        int i = 0;
+        foreach (var (target, key) in entries ?? Enumerable.Empty<(RoomObject, string)>())
+        {
+            var (prefix, count, what) = target switch
+            {
+                QuizMachine quiz => ("isCorrect", quiz.quizMachineStructs?.Length ?? 0, "questions"),
+                QuizMatch match => ("score", match.playerScoreTexts?.Length ?? 0, "players"),
+                _ => (null, 0, null),
+            };
+            if (prefix != null && count > 0 && key != null && key.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && (n < 1 || n > count))
+                yield return ($"{field}[{i}].key", $"names \"{key}\", but '{target.gameObject.path}' has {count} {what}, so it keeps {prefix}1 to {prefix}{count}");
+            i++;
         }
     }
 }
