@@ -45,13 +45,13 @@ public static class CursorMachines
             Line(V(-10, 50), V(50, -10), 12), Line(V(-10, 90), V(90, -10), 12), Line(V(10, 130), V(130, 10), 12),
             Line(V(50, 138), V(138, 50), 12), Line(V(90, 138), V(138, 90), 12)));
         var dots = new List<Sdf>();
-        for (int y = 0; y < 3; y++)
-            for (int x = 0; x < 3; x++) dots.Add(Circle(V(32 + 32 * x, 32 + 32 * y), 10));
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++) dots.Add(Circle(V(40 + 48 * x, 40 + 48 * y), 17));
         yield return ("mat_dots", Subtract(plate, dots.ToArray()));
         var squares = new List<Sdf>();
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++)
-                if ((x + y) % 2 == 0) squares.Add(Rect(10 + 27 * x, 10 + 27 * y, 37 + 27 * x, 37 + 27 * y));
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+                if ((x + y) % 2 == 0) squares.Add(Rect(10 + 36 * x, 10 + 36 * y, 46 + 36 * x, 46 + 36 * y));
         yield return ("mat_checks", Union(plate.Outline(6), Intersect(plate, Union(squares.ToArray()))));
     }
 }
