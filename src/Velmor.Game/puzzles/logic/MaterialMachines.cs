@@ -73,7 +73,12 @@ public class MaterialMachine : CodeEntryLock
     public override void OnCreate()
     {
         isTouched = false;
-        if (Refuse(CursorMachineData.FirstProblem(this), "; the machine does not start")) return;
+        if (Refuse(CursorMachineData.FirstProblem(this), "; the machine does not start"))
+        {
+            // The base still rests hidden, as on a working line.
+            baseMaterial?.gameObject.SetActive(false);
+            return;
+        }
         OnStart();
     }
 
