@@ -93,6 +93,7 @@ public sealed class CursorMachinesPlayTests : IDisposable
         Press("Material/Line/Start");      // stripes and stripes: the wrong product
         host.Seconds(3.6);
         Assert.False(Lit("Material"));
+        Assert.False(host.Find($"{SECTION}/Material/Product").activeSelf);
         Press("Material/Line/Selector1");
         Press("Material/Line/Selector1");
         Press("Material/Line/Selector2");
@@ -103,6 +104,7 @@ public sealed class CursorMachinesPlayTests : IDisposable
         Assert.False(Lit("Material"));     // still assembling
         host.Seconds(1.1);
         Assert.True(Lit("Material"));
+        Assert.True(host.Find($"{SECTION}/Material/Product").activeSelf);
         Back("Material");
 
         Assert.Empty(game.world.log.errorLines);
