@@ -42,6 +42,7 @@ public static class Program
             Boards.Write,
             Items.Write,
             DemoSprite.Write,
+            CursorMachines.Write,
             Effects.Write,
             Music.Write,
         };
