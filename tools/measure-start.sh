@@ -41,7 +41,7 @@ unpack() {  # unpack OUTDIR [--jit] -> prints the unpacked program folder
 if [ "$jit_package" = "none" ]; then jit_package=""
 elif [ -z "$jit_package" ]; then jit_package="$(unpack "$work/jit" --jit)"
 else jit_package="$(cd "$jit_package" && pwd)"; fi
-dotnet build src/Velmor.Desktop -c Release -v quiet -nologo -clp:NoSummary >&2
+dotnet build src/Velmor.Desktop -c Release -v quiet -nologo > "$work/build.log" || { cat "$work/build.log" >&2; exit 1; }
 
 names=("framework-dependent (dotnet Velmor.dll)" "package, ReadyToRun")
 commands=("dotnet $repo/src/Velmor.Desktop/bin/Release/net10.0/Velmor.dll" "$package/Velmor")

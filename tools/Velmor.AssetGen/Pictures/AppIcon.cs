@@ -7,8 +7,8 @@ using static Velmor.AssetGen.Imaging.Shape;
 namespace Velmor.AssetGen.Pictures;
 
 /// <summary>
-/// The program's icon for the release packages: the menu's golden emblem on a dark rounded tile, as a PNG for
-/// Linux desktops, a Windows .ico (built into the executable) and a macOS .icns. Every size is drawn from the
+/// The program's icon: the menu's golden emblem on a dark rounded tile, as a PNG for Linux desktops, a Windows
+/// .ico (built into the executable), a macOS .icns and a BMP for the game's window. Every size is drawn from the
 /// shapes at its own resolution rather than scaled down from one picture, so small sizes stay crisp.
 /// </summary>
 public static class AppIcon
@@ -29,6 +29,11 @@ public static class AppIcon
         var ico = Path.Combine(dir, "velmor.ico");
         File.WriteAllBytes(ico, Ico(new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(s => (s, Draw(s).EncodePng())).ToList()));
         yield return ico;
+
+        // The window's own icon (title bar, task bar): the windowing library reads a BMP the program carries.
+        var bmp = Path.Combine(dir, "velmor.bmp");
+        File.WriteAllBytes(bmp, Bmp(Draw(128)));
+        yield return bmp;
 
         var icns = Path.Combine(dir, "velmor.icns");
         File.WriteAllBytes(icns, Icns(new[] { ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024) }
@@ -77,6 +82,46 @@ public static class AppIcon
         foreach (var (_, png) in images) w.Write(png);
         w.Flush();
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// A 32-bit BMP with an alpha channel (a version 5 header with bit masks), rows bottom to top, as SDL reads it.
+    /// </summary>
+    private static byte[] Bmp(Canvas canvas)
+    {
+        var rgba = canvas.ToRgba();
+        int w = canvas.Width, h = canvas.Height, header = 14 + 124, size = header + w * h * 4;
+        var bytes = new byte[size];
+        var span = bytes.AsSpan();
+        bytes[0] = (byte)'B';
+        bytes[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(span[2..], size);
+        BinaryPrimitives.WriteInt32LittleEndian(span[10..], header);
+        BinaryPrimitives.WriteInt32LittleEndian(span[14..], 124);          // BITMAPV5HEADER
+        BinaryPrimitives.WriteInt32LittleEndian(span[18..], w);
+        BinaryPrimitives.WriteInt32LittleEndian(span[22..], h);            // positive: bottom-up
+        BinaryPrimitives.WriteInt16LittleEndian(span[26..], 1);            // planes
+        BinaryPrimitives.WriteInt16LittleEndian(span[28..], 32);           // bits per pixel
+        BinaryPrimitives.WriteInt32LittleEndian(span[30..], 3);            // BI_BITFIELDS
+        BinaryPrimitives.WriteInt32LittleEndian(span[34..], w * h * 4);
+        BinaryPrimitives.WriteInt32LittleEndian(span[38..], 2835);         // 72 dpi
+        BinaryPrimitives.WriteInt32LittleEndian(span[42..], 2835);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[54..], 0x00FF0000);  // red mask
+        BinaryPrimitives.WriteUInt32LittleEndian(span[58..], 0x0000FF00);  // green
+        BinaryPrimitives.WriteUInt32LittleEndian(span[62..], 0x000000FF);  // blue
+        BinaryPrimitives.WriteUInt32LittleEndian(span[66..], 0xFF000000);  // alpha
+        BinaryPrimitives.WriteUInt32LittleEndian(span[70..], 0x73524742);  // colour space 'sRGB'
+        BinaryPrimitives.WriteInt32LittleEndian(span[122..], 4);           // intent: LCS_GM_IMAGES
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int from = (y * w + x) * 4, to = header + ((h - 1 - y) * w + x) * 4;
+                bytes[to] = rgba[from + 2];
+                bytes[to + 1] = rgba[from + 1];
+                bytes[to + 2] = rgba[from];
+                bytes[to + 3] = rgba[from + 3];
+            }
+        return bytes;
     }
 
     /// <summary>An Apple icon file: big-endian chunks of a four-letter type and a length, here PNG images.</summary>
