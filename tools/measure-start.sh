@@ -15,7 +15,6 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 repo="$(pwd)"
 
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"; fi
 
 starts=5
 package=""
@@ -25,10 +24,12 @@ while [ $# -gt 0 ]; do
     --starts) starts="$2"; shift 2 ;;
     --package) package="$(cd "$2" && pwd)"; shift 2 ;;
     --jit-package) jit_package="$2"; shift 2 ;;
-    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "measure-start.sh: unknown option '$1'" >&2; exit 64 ;;
   esac
 done
+
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"; fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

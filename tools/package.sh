@@ -23,7 +23,7 @@ while [ $# -gt 0 ]; do
     --out) out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
     --rid) rids="$2"; shift 2 ;;
     --jit) ready_to_run=false; shift ;;
-    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "package.sh: unknown option '$1' (see --help)" >&2; exit 64 ;;
   esac
 done
@@ -59,7 +59,7 @@ Version=1.0
 Name=Velmor
 Comment=Puzzle rooms to open, one lock at a time
 Exec=sh -c 'exec "\$(dirname "%k")/Velmor"'
-Icon=velmor.png
+Icon=velmor
 Terminal=false
 Categories=Game;LogicGame;
 StartupWMClass=Velmor
