@@ -14,7 +14,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo="$(pwd)"
-
+args=("$@")
 
 starts=5
 package=""
@@ -29,7 +29,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"; fi
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "${args[@]}"; fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
