@@ -33,6 +33,7 @@ public static class Program
         var dataFolder = options.DataFolder(AppServices.DefaultDataFolder());
         using var log = new DesktopLog();
         log.OpenFile(dataFolder);
+        log.Write(BuildInfo.logHeader);
         StartupProfile.Start(dataFolder);
         if (resourceRoot == null)
             log.Write("The resource folder could not be found next to the program; set VELMOR_RESOURCES to its path");

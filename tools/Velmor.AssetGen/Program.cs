@@ -38,6 +38,7 @@ public static class Program
         {
             Textures.Write,
             UiIcons.Write,
+            AppIcon.Write,
             Symbols.Write,
             Boards.Write,
             Items.Write,

@@ -66,7 +66,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         IsFixedTimeStep = !options.unattended;
         TargetElapsedTime = TimeSpan.FromSeconds(FIXED_STEP);
-        Window.Title = "Velmor";
+        Window.Title = BuildInfo.windowTitle;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => resizePending = true;
         // Shortcuts come from key events, so a stroke shorter than a frame still counts; held keys repeat their

@@ -28,19 +28,29 @@ public sealed class Resources
         folder = new ResourceFolder(root ?? FindDefaultRoot() ?? "resources");
     }
 
-    /// <summary>The resource folder next to the program, or the repository's when run from a build tree.</summary>
-    public static string FindDefaultRoot()
+    /// <summary>
+    /// The resource folder: VELMOR_RESOURCES when set, else the folder next to the program (a release package, or
+    /// Contents/Resources of a macOS application bundle), else the repository's when run from a build tree. The
+    /// working directory plays no part, so the game starts the same from a desktop icon or any terminal.
+    /// </summary>
+    public static string FindDefaultRoot() => FindDefaultRoot(Environment.GetEnvironmentVariable("VELMOR_RESOURCES"), AppContext.BaseDirectory);
+
+    internal static string FindDefaultRoot(string fromEnvironment, string programFolder)
     {
-        var env = Environment.GetEnvironmentVariable("VELMOR_RESOURCES");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        for (; dir != null; dir = dir.Parent)
+        if (!string.IsNullOrEmpty(fromEnvironment) && Directory.Exists(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        var bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "resources"));
+        if (IsResourceFolder(Path.Combine(programFolder, "resources"))) return Path.GetFullPath(Path.Combine(programFolder, "resources"));
+        if (IsResourceFolder(bundled)) return bundled;
+        for (var dir = new DirectoryInfo(programFolder); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "resources");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, ".velmor-resources"))) return candidate;
+            if (IsResourceFolder(candidate)) return candidate;
         }
         return null;
     }
+
+    static bool IsResourceFolder(string candidate) =>
+        Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, ".velmor-resources"));
 
     /// <summary>The full file path of a resource path plus extension, or null when it would leave the folder.</summary>
     public string FullPath(string path, string extension) => folder.FullPath(path, extension);

@@ -4,13 +4,17 @@ using Velmor.Game;
 
 namespace Velmor.Game.Tests;
 
-/// <summary>A level file written at a checkpoint, decrypted by the OpenSSL command line from the documented parameters alone.</summary>
+/// <summary>A level file written at a checkpoint, decrypted from the documented parameters alone by implementations that share no code with the game.</summary>
 public class LevelFileCrossCheckTests
 {
     [Fact]
-    public void A_checkpoint_writes_the_level_file_that_openssl_decrypts_to_the_record_json_byte_for_byte()
+    public void A_checkpoint_writes_the_level_file_that_BouncyCastle_decrypts_to_the_record_json_byte_for_byte() => Check(IndependentDecryptors.BouncyCastle);
+
+    [OutsideToolFact("openssl")]
+    public void A_checkpoint_writes_the_level_file_that_openssl_decrypts_to_the_record_json_byte_for_byte() => Check(IndependentDecryptors.OpenSsl);
+
+    static void Check(Func<string, string, byte[]> decrypt)
     {
-        Assert.True(SaveFileCrossCheckTests.OpenSsl(out var why), why);
         using var b = new RoomBuilder(gameScene: true).WithServices();
         GameSession.Of(b.world).level = 12;
         var dial = b.RoomObject("Dial", ints: new[] { ("value", -7) });
@@ -41,6 +45,6 @@ public class LevelFileCrossCheckTests
                             "\"progressInt\":{\"dial \\\"left\\\"\":-7}}";
         var expected = Encoding.UTF8.GetBytes(json);
         Array.Resize(ref expected, (expected.Length + 15) / 16 * 16);   // zero padding up to whole blocks
-        Assert.Equal(expected, SaveFileCrossCheckTests.DecryptWithOpenSsl(path, SecureSave.PasswordHash));
+        Assert.Equal(expected, decrypt(path, SecureSave.PasswordHash));
     }
 }

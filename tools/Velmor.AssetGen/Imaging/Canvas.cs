@@ -74,6 +74,23 @@ public sealed class Canvas
     /// </summary>
     public void SavePng(string path, Rgba? hiddenColor = null)
     {
+        var png = EncodePng(hiddenColor);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>The PNG file's bytes, as <see cref="SavePng"/> writes them (for containers such as icon files).</summary>
+    public byte[] EncodePng(Rgba? hiddenColor = null)
+    {
+        var bytes = ToRgba(hiddenColor);
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(bytes, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>8-bit straight-alpha RGBA, rows top to bottom, with transparent pixels coloured as for the PNG.</summary>
+    public byte[] ToRgba(Rgba? hiddenColor = null)
+    {
         var bytes = new byte[Width * Height * 4];
         var straight = new float[pixels.Length];
         for (int i = 0; i < pixels.Length; i += 4)
@@ -104,10 +121,7 @@ public sealed class Canvas
 
         for (int i = 0; i < straight.Length; i++)
             bytes[i] = (byte)Math.Clamp((int)MathF.Round(straight[i] * 255f), 0, 255);
-
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var stream = File.Create(path);
-        new ImageWriter().WritePng(bytes, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return bytes;
     }
 
     /// <summary>Copies the average colour of painted neighbours into transparent pixels, a few rings out.</summary>

@@ -53,8 +53,8 @@ public static class UiIcons
         yield return ("keyhole", Subtract(Circle(C, 56), Union(Circle(V(64, 50), 16), Polygon(V(56, 56), V(72, 56), V(80, 98), V(48, 98)))));
     }
 
-    /// <summary>The game's bird-like figure seen from the front, wings raised: the menu's emblem.</summary>
-    private static Sdf Velmor()
+    /// <summary>The game's bird-like figure seen from the front, wings raised: the menu's emblem (and the program's icon).</summary>
+    internal static Sdf Velmor()
     {
         var body = Ellipse(V(64, 72), 13, 24);
         var head = Circle(V(64, 42), 11);
