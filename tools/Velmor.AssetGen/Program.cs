@@ -41,6 +41,7 @@ public static class Program
             Symbols.Write,
             Items.Write,
             DemoSprite.Write,
+            CubeLocks.Write,
             Effects.Write,
             Music.Write,
         };
