@@ -35,9 +35,9 @@ public static class CubeLocks
 
     private static IEnumerable<(string, Sdf)> Glyphs()
     {
-        // Turn keys: a curved arrow round the axis letter.
+        // Turn keys: a curved arrow round the axis letter, anticlockwise as a turn about Z looks from the front.
         foreach (char axis in "XYZ")
-            yield return ("turn_" + char.ToLowerInvariant(axis), Union(TurnArrow(), StrokeFont.Shape(axis, C, 44f, 10f)));
+            yield return ("turn_" + char.ToLowerInvariant(axis), Union(TurnArrow().MirrorX(64f), StrokeFont.Shape(axis, C, 44f, 10f)));
 
         // Gate states: an open gate is a pair of chevrons pointing on; a shut one a bar across a ring.
         yield return ("gate_open", Union(Stroke([V(34, 34), V(62, 64), V(34, 94)], 14), Stroke([V(68, 34), V(96, 64), V(68, 94)], 14)));
