@@ -279,6 +279,35 @@ public sealed class CubeLocksTests : IDisposable
         Assert.All(Enumerable.Range(0, 9), c => Assert.EndsWith("tile_0", Picture(c)));
     }
 
+    // ---- Hidden in the middle of an animation
+
+    [Fact]
+    public void Devices_hidden_mid_animation_finish_at_once_and_take_input_again()
+    {
+        Pick(0, 0);
+        Turn('Z');
+        RunMachine();
+        Press("Column1");
+        host.Frames(3);
+        foreach (var bay in new[] { "Rotation", "Barrier", "Replace" }) host.Find($"{S}/{bay}/Device").SetActive(false);
+        foreach (var bay in new[] { "Rotation", "Barrier", "Replace" }) host.Find($"{S}/{bay}/Device").SetActive(true);
+
+        Assert.False(cubes.isAnimating || barrier.isAnimating || grid.isAnimating);
+        Assert.Equal(Quaternion.Identity, host.Find($"{S}/Rotation/Device/Cubes/Pivot0").transform.localRotation);
+        Assert.Same(host.Find($"{S}/Rotation/Device/Cubes/Pivot0").transform, host.Find($"{S}/Rotation/Device/Cubes/Pivot0/Cube").transform.parent);
+        Assert.All(new[] { 1, 4, 7 }, c =>
+        {
+            Assert.EndsWith("tile_1", Picture(c));
+            Assert.Equal(grid.spriteMaxScale, grid.replaceLockStructs[c].roomObject.transform.localScale);
+        });
+        Assert.False(Moving(0).activeSelf);
+
+        Press("Row2");                    // each takes its next input
+        RunMachine();
+        Turn('Z');
+        Assert.True(cubes.isAnimating && barrier.isAnimating && grid.isAnimating);
+    }
+
     // ---- Every machine run to the end, again and again
 
     [Fact]
@@ -297,6 +326,56 @@ public sealed class CubeLocksTests : IDisposable
         for (int i = 1; i < 10; i++) Once(i);
         Assert.Equal(after1, ObjectCount());
         Assert.False(cubes.isAnimating || barrier.isAnimating || grid.isAnimating);
+        Assert.Empty(room.world.log.errorLines);
+    }
+}
+
+/// <summary>The marker test's tolerance, on a puzzle built in code where every position is exact.</summary>
+public sealed class CubeMarkerToleranceTests : IDisposable
+{
+    readonly RoomBuilder room = new();
+    public void Dispose() => room.Dispose();
+
+    [Theory]
+    [InlineData(0.01f, true)]
+    [InlineData(0.011f, false)]
+    public void A_marker_within_a_hundredth_of_its_target_counts_as_placed(float offset, bool solved)
+    {
+        var parent = room.Object("Cubes");
+        var structs = new CubesRotationStruct[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var pivot = room.Object("Pivot" + i, parent);
+            var cube = room.Object("Cube", pivot);
+            var marks = room.Object("Marks" + i, parent);
+            // The marker sits on the pivot, so no turn moves it; its target lies the offset away (only cube 3's).
+            var mark = room.Object("Mark", marks);
+            var target = room.Object("Target" + i, parent, position: new Vector3(i == 3 ? offset : 0f, 0f, 0f));
+            structs[i] = new CubesRotationStruct
+            {
+                cube = cube.transform, cubePointsParent = marks.transform, cubeParent = pivot.transform,
+                cubePoints = new[] { mark.transform }, targetPoints = new[] { target.transform },
+            };
+        }
+        var column = room.RoomObject("Column", ints: new[] { ("value", 1) });
+        var row = room.RoomObject("Row", ints: new[] { ("value", 1) });
+        var puzzle = room.Add<CubesRotation>("Puzzle", p =>
+        {
+            p.cubesRotationStructs = structs;
+            p.sliderHorz = column;
+            p.sliderVert = row;
+            p.cubesParent = parent.transform;
+            p.objectActions = new ObjectAction[] { room.Probe("solved") };
+        });
+        var turn = room.Add<EnterCubesRotation>("Turn", t => { t.cubesRotation = puzzle; t.orientation = EnterCubesRotation.Orientation.Z; t.nextActions = new ObjectAction[] { room.Probe("continued") }; });
+        room.Frames();
+
+        turn.Execute();
+        Assert.Equal(solved ? 1 : 0, room.journal.Count("solved"));
+        Assert.Equal(1, room.journal.Count("continued"));
+        turn.Execute();                   // dropped while cube 3 turns, and the chain still continues
+        Assert.Equal(solved ? 1 : 0, room.journal.Count("solved"));
+        Assert.Equal(2, room.journal.Count("continued"));
         Assert.Empty(room.world.log.errorLines);
     }
 }
