@@ -101,7 +101,7 @@ public class CubesRotation : CodeEntryLock
     {
         if (!accepts) return;
         foreach (var s in cubesRotationStructs)
-            for (int j = 0; j < s.cubePoints.Length; j++)
+            for (int j = 0; j < (s.cubePoints?.Length ?? 0); j++)   // a cube without markers has nothing to place
                 if (Vector3.Distance(s.cubePoints[j].position, s.targetPoints[j].position) > PLACED_DISTANCE) return;
         NextAction();
     }
