@@ -44,6 +44,7 @@ public static class Program
             Items.Write,
             DemoSprite.Write,
             CursorMachines.Write,
+            CubeLocks.Write,
             Effects.Write,
             Music.Write,
         };
