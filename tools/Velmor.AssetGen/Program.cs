@@ -41,6 +41,7 @@ public static class Program
             Symbols.Write,
             Items.Write,
             DemoSprite.Write,
+            CubeMachines.Write,
             Effects.Write,
             Music.Write,
         };
