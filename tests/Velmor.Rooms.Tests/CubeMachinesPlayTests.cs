@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmor.Engine;
 using Velmor.Game;
 
@@ -23,9 +24,9 @@ public sealed class CubeMachinesPlayTests : IDisposable
         for (int turn = 0; turn < 8 && !OnScreen($"{SECTION}/{bay}/Spot"); turn++)
         {
             float by = Projected($"{SECTION}/{bay}/Spot").X < 960 ? 200f : -200f;
-            var from = new System.Numerics.Vector2(960, 900);
+            var from = new Vector2(960, 900);
             host.Press(from);
-            host.DragTo(from + new System.Numerics.Vector2(by, 0), 10);
+            host.DragTo(from + new Vector2(by, 0), 10);
             host.Release();
             host.Seconds(0.5);
         }
@@ -34,7 +35,7 @@ public sealed class CubeMachinesPlayTests : IDisposable
         Assert.Equal($"{SECTION}/{bay}/Spot", hero.curSpot.gameObject.path);
     }
 
-    System.Numerics.Vector3 Projected(string path)
+    Vector3 Projected(string path)
     {
         var collider = host.Find(path).GetComponentInChildren<Collider>();
         collider.GetLocalBox(out var center, out _);
