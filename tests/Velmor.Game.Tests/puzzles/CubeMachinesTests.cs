@@ -492,6 +492,54 @@ public class UFOLockTests : IDisposable
     }
 }
 
+/// <summary>A machine switched off while it moves (a reward that hides it) works again when it is switched back on.</summary>
+public class CubeMachinesSwitchedOffTests : IDisposable
+{
+    readonly CubeBench b = new();
+    public void Dispose() => b.Dispose();
+
+    [Fact]
+    public void A_grid_hidden_by_its_own_actions_ends_the_move_and_takes_drops_again()
+    {
+        var grid = b.Grid(answer: new[] { 0 });
+        grid.objectActions = new ObjectAction[] { b.room.Add<DeactivateObject>("Hide", d => d.boolValuesStruct = new[] { new ObjectValueStruct { gObject = grid.gameObject, value = false } }) };
+        b.Stack(grid, EnterStackCubes.ActionType.ADD, 0);   // matches as it sets off: the machine is hidden at once
+        Assert.False(grid.gameObject.activeSelf);
+        Assert.False(grid.isAnimating);
+        Assert.Equal(grid.stackCubesStructs[0].point.localPosition, grid.cubes[0].transform.localPosition);
+        grid.gameObject.SetActive(true);
+        b.Stack(grid, EnterStackCubes.ActionType.ADD, 0);
+        Assert.InRange(b.FramesUntilRest(grid), 29, 31);
+        Assert.Equal(new[] { 0, 3 }, b.Occupied(grid));
+    }
+
+    [Fact]
+    public void The_pattern_machine_and_the_carrier_lock_drop_a_run_cut_short_and_run_anew()
+    {
+        var m = b.Pattern(new[] { (true, true), (false, false) }, new[] { 0, 1 });
+        var u = b.Carrier(answer: new[] { 0, -1, -1, -1, 1, -1 });
+        b.Start(m);
+        b.Program(u, new[] { 0, 1 }, new[] { 0, 2 });
+        b.host.Seconds(1.2);
+        m.gameObject.SetActive(false);
+        u.gameObject.SetActive(false);
+        Assert.False(m.isAnimating || u.isAnimating);
+        Assert.All(m.patternStackStructs, s => Assert.False(s.patternObject.activeSelf));
+        Assert.All(u.columnCubesList, c => Assert.Empty(c));
+
+        m.gameObject.SetActive(true);
+        u.gameObject.SetActive(true);
+        b.Start(m);
+        b.Program(u, new[] { 0, 1 }, new[] { 0, 2 });
+        b.FramesUntilRest(m);
+        b.FramesUntilRest(u);
+        Assert.Equal(1, b.room.journal.Count("piles stand"));
+        Assert.Equal(1, b.room.journal.Count("carrier opens"));
+        Assert.Equal(new[] { 0 }, CubeBench.Types(u, 0));
+        Assert.Equal(new[] { 1 }, CubeBench.Types(u, 2));
+    }
+}
+
 /// <summary>Malformed designer data: one log line naming the object and field, an inert machine, and no exception.</summary>
 public class CubeMachineDataTests : IDisposable
 {

@@ -89,6 +89,20 @@ public class UFOLock : CodeEntryLock
         lastUfoCol = 0;
     }
 
+    // Switched off during a run, the lock drops the run: its cubes go, the carrier stands over the column the next
+    // run starts from, and no verdict comes. Otherwise it would stay busy for good.
+    protected override void OnDisable()
+    {
+        if (!isAnimating) return;
+        foreach (var column in columnCubesList)
+        {
+            foreach (var cube in column) cube.SetActive(false);
+            column.Clear();
+        }
+        ufo.localPosition = colPositions[lastUfoCol];
+        isAnimating = false;
+    }
+
     /// <summary>Runs a programme: the type and the column of each step. Ignored during a run.</summary>
     public void EnterLock(int[] cubeTypes, int[] columnNumbers)
     {

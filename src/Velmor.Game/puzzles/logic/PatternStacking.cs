@@ -78,6 +78,17 @@ public class PatternStack : CodeEntryLock
         isClear = true;
     }
 
+    // Switched off while it runs or clears, the machine drops what it showed and is clear: the next start runs
+    // anew instead of finding the machine busy for good.
+    protected override void OnDisable()
+    {
+        if (!isAnimating) return;
+        foreach (var slot in patternStackStructs)
+            slot.patternObject?.SetActive(false);
+        isClear = true;
+        isAnimating = false;
+    }
+
     /// <summary>Runs the machine: at once when no tiles are on show, else after clearing the old ones.</summary>
     public void EnterMachine()
     {

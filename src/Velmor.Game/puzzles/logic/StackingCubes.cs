@@ -58,6 +58,18 @@ public class StackCubes : CodeEntryLock
 
     public override void OnStart() { }
 
+    /// <summary>What puts the moving cube (or the grid) where its move ends; set while something moves.</summary>
+    Action finishMove;
+
+    // Switched off mid-move (the actions that run as the last cube sets off may hide the machine), the move ends
+    // at once: otherwise the cube would hang half-way and the machine would stay busy for good.
+    protected override void OnDisable()
+    {
+        var finish = finishMove;
+        finishMove = null;
+        finish?.Invoke();
+    }
+
     /// <summary>Drops a cube into a column; ignored while something moves, for a full column and off the grid.</summary>
     public void AddCube(int pos)
     {
@@ -119,11 +131,15 @@ public class StackCubes : CodeEntryLock
     {
         isAnimating = true;
         stackCubesStructs[cell].isOccupied = true;
-        CheckAnswers();
         var cube = cubes[cell].transform;
+        var to = stackCubesStructs[cell].point.localPosition;
+        finishMove = () => { cube.localPosition = to; cube.gameObject.SetActive(true); isAnimating = false; };
+        CheckAnswers();
+        if (finishMove == null) yield break;   // the actions switched the machine off, which ended the move
         cube.localPosition = sourcePoints[cell % cols].localPosition;
         cube.gameObject.SetActive(true);
-        yield return Travel(cube, cube.localPosition, stackCubesStructs[cell].point.localPosition, travel);
+        yield return Travel(cube, cube.localPosition, to, travel);
+        finishMove = null;
         isAnimating = false;
     }
 
@@ -131,10 +147,13 @@ public class StackCubes : CodeEntryLock
     {
         isAnimating = true;
         stackCubesStructs[cell].isOccupied = false;
-        CheckAnswers();
         var cube = cubes[cell].transform;
         var end = vertical ? exitPoints1[cell % cols].localPosition : exitPoints2[cell / cols].localPosition;
+        finishMove = () => { cube.localPosition = end; cube.gameObject.SetActive(false); isAnimating = false; };
+        CheckAnswers();
+        if (finishMove == null) yield break;
         yield return Travel(cube, stackCubesStructs[cell].point.localPosition, end, travel);
+        finishMove = null;
         cube.gameObject.SetActive(false);
         isAnimating = false;
     }
@@ -142,7 +161,14 @@ public class StackCubes : CodeEntryLock
     IEnumerator ResetRoutine()
     {
         isAnimating = true;
+        finishMove = EmptyGrid;
         yield return Travel(cubesParent, defaultPos, exitPos, time * rows);
+        finishMove = null;
+        EmptyGrid();
+    }
+
+    void EmptyGrid()
+    {
         for (int i = 0; i < cubes.Length; i++)
         {
             cubes[i].SetActive(false);
