@@ -45,6 +45,7 @@ public static class Program
             DemoSprite.Write,
             CursorMachines.Write,
             CubeLocks.Write,
+            CubeMachines.Write,
             Effects.Write,
             Music.Write,
         };
