@@ -19,16 +19,21 @@ public sealed class LogicBoardsPlayTests : IDisposable
 
     void Go(string bay)
     {
-        // The outer bays lie past the hall's left edge of view (under the item bar): turn the view towards them.
-        for (int i = 0; i < 6 && !WellOnScreen($"{S}/{bay}Spot/Body/Marker"); i++)
+        Face($"{S}/{bay}Spot/Body/Marker");
+        host.TapObject($"{S}/{bay}Spot/Body/Marker");
+        host.Seconds(1.5);
+        Assert.Equal(bay + "Spot", hero.curSpot.name);
+    }
+
+    // The outer bays lie past the hall's left edge of view (under the item bar): turn the view towards them.
+    void Face(string path)
+    {
+        for (int i = 0; i < 6 && !WellOnScreen(path); i++)
         {
             host.Press(960f, 700f);
             host.DragTo(new Vector2(1160f, 700f), 10);
             host.Release();
         }
-        host.TapObject($"{S}/{bay}Spot/Body/Marker");
-        host.Seconds(1.5);
-        Assert.Equal(bay + "Spot", hero.curSpot.name);
     }
 
     bool WellOnScreen(string path)
@@ -57,6 +62,7 @@ public sealed class LogicBoardsPlayTests : IDisposable
     public void The_letters_grid_opens_when_the_rows_read_the_three_words()
     {
         // From the hall the grid's keys take nothing: its spot is the bay's.
+        Face($"{S}/Grid/Tuner/Bar/Button1/Body/Cap");
         Tap("Grid/Tuner/Bar/Button1/Body/Cap", 0.5);
         Assert.Equal(1, game.world.FindFirst<LettersGrid>().lettersGridStructs[1].posValue);
 
