@@ -1,0 +1,50 @@
+using Velmor.Engine;
+
+namespace Velmor.Game;
+
+/// <summary>The interface's text size.</summary>
+public enum TextSize { Normal = 0, Large = 1 }
+
+/// <summary>
+/// The player's comfort settings on this machine: the click markers and the interface's text size. They are
+/// kept in the preferences store (not in the game-wide save, so a progress reset keeps them) and written at
+/// once on every change, so the next start finds them as they were left.
+/// </summary>
+public static class PlayerSettings
+{
+    /// <summary>1 when holding Space shows the click markers (the default), 0 when the player turned them off.</summary>
+    public const string MARKERS_KEY = "click_markers";
+
+    /// <summary>0 normal, 1 large.</summary>
+    public const string TEXT_SIZE_KEY = "text_size";
+
+    /// <summary>How much larger the whole interface draws at the large text size.</summary>
+    public const float LARGE_SCALE = 1.25f;
+
+    public static bool MarkersOn(World world) => world.preferences.GetInt(MARKERS_KEY, 1) != 0;
+
+    public static void SetMarkers(World world, bool on) => world.preferences.SetInt(MARKERS_KEY, on ? 1 : 0);
+
+    /// <summary>The stored text size; anything unknown (a hand-edited file) reads as normal.</summary>
+    public static TextSize GetTextSize(World world) =>
+        world.preferences.GetInt(TEXT_SIZE_KEY, 0) == (int)TextSize.Large ? TextSize.Large : TextSize.Normal;
+
+    public static void SetTextSize(World world, TextSize size)
+    {
+        world.preferences.SetInt(TEXT_SIZE_KEY, (int)size);
+        Apply(world);
+    }
+
+    /// <summary>Puts the stored text size into effect; every scene root calls it as it starts.</summary>
+    public static void Apply(World world) =>
+        world.ui.scale = GetTextSize(world) == TextSize.Large ? LARGE_SCALE : 1f;
+
+    /// <summary>The keyboard shortcuts, one per line, for the settings panel.</summary>
+    public static string ShortcutList(LanguageHandler table) => UIText.Get(table, "shortcuts",
+        "Space (hold)  show what can be clicked\n" +
+        "1 - 6  inventory slots\n" +
+        "H  hints     C  take a photo     P  photos\n" +
+        "Tab / Backspace  step back\n" +
+        "Esc  back / pause     Enter / Space  confirm\n" +
+        "F11 / Alt+Enter  fullscreen");
+}
