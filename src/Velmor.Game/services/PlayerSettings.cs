@@ -41,10 +41,13 @@ public static class PlayerSettings
 
     /// <summary>The keyboard shortcuts, one per line, for the settings panel.</summary>
     public static string ShortcutList(LanguageHandler table) => UIText.Get(table, "shortcuts",
-        "Space (hold)  show what can be clicked\n" +
-        "1 - 6  inventory slots\n" +
-        "H  hints     C  take a photo     P  photos\n" +
-        "Tab / Backspace  step back\n" +
-        "Esc  back / pause     Enter / Space  confirm\n" +
-        "F11 / Alt+Enter  fullscreen");
+        "Space (hold)   show what can be clicked\n" +
+        "1 to 6   inventory slots\n" +
+        "H   hints\n" +
+        "C   take a photo\n" +
+        "P   photos\n" +
+        "Tab, Backspace   step back\n" +
+        "Esc   back, pause menu\n" +
+        "Enter, Space   confirm a dialog\n" +
+        "F11, Alt+Enter   fullscreen");
 }
