@@ -42,7 +42,6 @@ public class ClickMarkers : Behaviour
     readonly List<GameObject> pool = new();
     Canvas canvas;
     bool holding;
-    bool freeLastFrame;
     float alpha;
 
     Hero hero => gameManager?.roomController?.hero;
@@ -59,9 +58,9 @@ public class ClickMarkers : Behaviour
     {
         var input = world.input;
         bool free = RoomIsFree();
-        if (input.GetKeyDown(key)) holding = free && freeLastFrame;
+        // A press that confirmed a dialog (before or after this call in the frame) is the dialog's.
+        if (input.GetKeyDown(key)) holding = free && !ConfirmButton.ConfirmedThisFrame(world);
         if (!input.GetKey(key)) holding = false;
-        freeLastFrame = free;
 
         shown.Clear();
         if (!holding || !free || !PlayerSettings.MarkersOn(world))

@@ -13,6 +13,9 @@ public class ConfirmButton : Behaviour
     /// <summary>The frame in which a confirm key last pressed a button, per world.</summary>
     sealed class LastConfirm { public long frame = -1; }
 
+    /// <summary>True when a confirm key pressed a dialog's button in this frame.</summary>
+    public static bool ConfirmedThisFrame(World world) => world.services.Get<LastConfirm>()?.frame == world.time.frameCount;
+
     protected override void Update()
     {
         var input = world.input;
