@@ -24,7 +24,7 @@ public class ClickMarkers : Behaviour
     public Sprite buttonSprite;
 
     public Color objectColor = new(1f, 0.83f, 0.3f);
-    public Color spotColor = new(0.45f, 0.9f, 1f);
+    public Color spotColor = new(1f, 1f, 1f);
     public Color buttonColor = new(1f, 0.62f, 0.25f);
 
     /// <summary>Marker size in canvas units; the interface's text size scales it with the rest.</summary>
