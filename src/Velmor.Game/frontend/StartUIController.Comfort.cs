@@ -11,7 +11,8 @@ public partial class StartUIController
     /// <summary>Shown while the interface uses the large text size.</summary>
     public GameObject largeTextTick;
 
-    /// <summary>The keyboard shortcuts, filled when the settings open.</summary>
+    /// <summary>The keyboard shortcuts in two columns, the keys and what they do, filled when the settings open.</summary>
+    public Label shortcutKeysText;
     public Label shortcutsText;
 
     public void MarkersButtonClicked()
@@ -33,6 +34,7 @@ public partial class StartUIController
     {
         markersTick?.SetActive(PlayerSettings.MarkersOn(world));
         largeTextTick?.SetActive(PlayerSettings.GetTextSize(world) == TextSize.Large);
-        if (shortcutsText != null) shortcutsText.text = PlayerSettings.ShortcutList(mainManager?.languageHandler);
+        if (shortcutKeysText != null) shortcutKeysText.text = PlayerSettings.ShortcutKeys();
+        if (shortcutsText != null) shortcutsText.text = PlayerSettings.ShortcutActions(mainManager?.languageHandler);
     }
 }

@@ -39,15 +39,23 @@ public static class PlayerSettings
     public static void Apply(World world) =>
         world.ui.scale = GetTextSize(world) == TextSize.Large ? LARGE_SCALE : 1f;
 
-    /// <summary>The keyboard shortcuts, one per line, for the settings panel.</summary>
-    public static string ShortcutList(LanguageHandler table) => UIText.Get(table, "shortcuts",
-        "Space (hold)   show what can be clicked\n" +
-        "1 to 6   inventory slots\n" +
-        "H   hints\n" +
-        "C   take a photo\n" +
-        "P   photos\n" +
-        "Tab, Backspace   step back\n" +
-        "Esc   back, pause menu\n" +
-        "Enter, Space   confirm a dialog\n" +
-        "F11, Alt+Enter   fullscreen");
+    /// <summary>The keyboard shortcuts for the settings panel: the keys and what they do, one per line each.</summary>
+    public static readonly (string keys, string code, string action)[] Shortcuts =
+    {
+        ("Space (hold)", "key_markers", "show what can be clicked"),
+        ("1 to 6", "key_slots", "inventory slots"),
+        ("H", "key_hints", "hints"),
+        ("C", "key_camera", "take a photo"),
+        ("P", "key_photos", "photos"),
+        ("Tab, Backspace", "key_return", "step back"),
+        ("Esc", "key_back", "back, pause menu"),
+        ("Enter, Space", "key_confirm", "confirm a dialog"),
+        ("F11, Alt+Enter", "key_fullscreen", "fullscreen"),
+    };
+
+    /// <summary>The keys column of the list.</summary>
+    public static string ShortcutKeys() => string.Join("\n", Shortcuts.Select(s => s.keys));
+
+    /// <summary>The actions column of the list, in the table's language where it has them.</summary>
+    public static string ShortcutActions(LanguageHandler table) => string.Join("\n", Shortcuts.Select(s => UIText.Get(table, s.code, s.action)));
 }

@@ -39,7 +39,8 @@ public class ComfortSettingsTests
         run.Click("Canvas/Start/SettingsButton");
         Assert.False(run.Shown(Card + "MarkersButton/Box/MarkersTick"));
         Assert.True(run.Shown(Card + "TextSizeButton/Box/LargeTextTick"));
-        Assert.Contains("H   hints", run.host.Find(Card + "Keys").GetComponent<Label>().text);
+        Assert.Contains("take a photo", run.host.Find(Card + "Keys").GetComponent<Label>().text);
+        Assert.Equal(PlayerSettings.Shortcuts.Length, run.host.Find(Card + "KeyNames").GetComponent<Label>().text.Split((char)10).Length);
 
         run.Click(Card + "TextSizeButton");
         Assert.Equal(1f, run.world.ui.scale);
