@@ -81,6 +81,10 @@ public sealed partial class PointerRouter
             {
                 var c = colliders[i];
                 if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+                // Walls, floors and everything else no tap would be taken on are passed over without a ray of
+                // their own: only a collider that would reach something if the ray met it is cast through.
+                var probe = new RaycastHit { collider = c };
+                if (FindClaimant(probe) == null && fallback?.TapTarget(probe) == null) continue;
                 c.GetLocalBox(out var centre, out _);
                 var p = cam.WorldToScreenPoint(c.transform.TransformPoint(centre));
                 if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > w || p.Y > h) continue;
