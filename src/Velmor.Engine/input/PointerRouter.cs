@@ -209,7 +209,8 @@ public sealed partial class PointerRouter
         if (uiHit != null)
         {
             var b = UISystem.ButtonOf(uiHit);
-            return new TapReach(b != null && TakesClick(b) ? b.gameObject : null, b != null && TakesClick(b) ? b : null, true, null);
+            if (!TakesClick(b)) b = null;
+            return new TapReach(b?.gameObject, b, true, null);
         }
         if (Raycast(pos, out var hit))
         {
