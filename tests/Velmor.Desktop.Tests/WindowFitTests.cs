@@ -1,3 +1,6 @@
+using Velmor.Engine;
+using Velmor.Game;
+
 namespace Velmor.Desktop.Tests;
 
 public class WindowFitTests
@@ -21,5 +24,31 @@ public class WindowFitTests
     {
         Assert.False(LaunchOptions.Parse(Array.Empty<string>()).sizeGiven);
         Assert.True(LaunchOptions.Parse(new[] { "--height", "900" }).sizeGiven);
+    }
+
+    [Fact]
+    public void The_window_and_the_comfort_settings_are_there_again_at_the_next_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmor-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new HeadlessHost(dataFolder: folder))
+            {
+                Assert.Equal((1280, 720, false), WindowPreferences.Read(first.world.preferences, 1280, 720));
+                WindowPreferences.Write(first.world.preferences, 1500, 900, fullscreen: false);
+                // Going fullscreen keeps the windowed size to come back to.
+                WindowPreferences.Write(first.world.preferences, null, null, fullscreen: true);
+                PlayerSettings.SetTextSize(first.world, TextSize.Large);
+                PlayerSettings.SetMarkers(first.world, false);
+            }
+            using var next = new HeadlessHost(dataFolder: folder);
+            Assert.Equal((1500, 900, true), WindowPreferences.Read(next.world.preferences, 1280, 720));
+            Assert.Equal(TextSize.Large, PlayerSettings.GetTextSize(next.world));
+            Assert.False(PlayerSettings.MarkersOn(next.world));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
     }
 }

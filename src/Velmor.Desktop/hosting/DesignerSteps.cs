@@ -27,6 +27,12 @@ public sealed class DesignerSteps
         ["prev"] = g => g.gamePhotosController?.PrevButtonClicked(),
         ["delete"] = g => g.gamePhotosController?.DeleteButtonClicked(),
         ["photos-close"] = g => g.gamePhotosController?.CloseButtonClicked(),
+        // The other panels and dialogs, for looking at each screen (at each text size) without playing to it.
+        ["pause"] = g => g.gameUIController?.PauseButtonClicked(),
+        ["restart"] = g => g.gamePausedController?.RestartButtonClicked(),
+        ["item"] = g => g.gameItemObtainedController?.SetItemsObtained(new List<int> { 0 }),
+        ["star"] = g => g.gameStarsObtainedController?.ShowStarsObtained(0),
+        ["complete"] = g => g.gameCompleteController?.LevelCompleted(GameSession.Of(g.world).level),
     };
 
     public static string Names => string.Join(", ", Actions.Keys);

@@ -93,7 +93,7 @@ public sealed class LaunchOptions
         "  --verify-image FILE   check that a screenshot exists and shows a picture, not one flat colour\n" +
         "  --render-hint X,Y,Z,PITCH,YAW  with --room: stand the camera there with the HUD hidden (hint pictures)\n" +
         "  --ui-steps A,B,...    with --room: press these in turn once the curtain lifts (hints, reveal, hint-next, hint-prev,\n" +
-        "                        hints-close, photo, photos, next, prev, delete, photos-close)\n" +
+        "                        hints-close, photo, photos, next, prev, delete, photos-close, pause, restart, item, star, complete)\n" +
         "  --photo               with --room: take one photo once the curtain lifts (the same as --ui-steps photo)\n" +
         "  --help                this text";
 

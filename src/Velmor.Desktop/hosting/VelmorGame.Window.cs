@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Velmor.Engine;
 
 namespace Velmor.Desktop;
 
@@ -20,18 +21,9 @@ public sealed partial class VelmorGame
     void RestoreWindow()
     {
         if (options.unattended) return;
-        var prefs = world.preferences;
         int w = options.width, h = options.height;
         bool fullscreen = false;
-        if (!options.sizeGiven)
-        {
-            if (prefs.HasKey(WIDTH_KEY) && prefs.HasKey(HEIGHT_KEY))
-            {
-                w = prefs.GetInt(WIDTH_KEY, w);
-                h = prefs.GetInt(HEIGHT_KEY, h);
-            }
-            fullscreen = prefs.GetInt(FULLSCREEN_KEY) == 1;
-        }
+        if (!options.sizeGiven) (w, h, fullscreen) = WindowPreferences.Read(world.preferences, w, h);
         restoringWindow = true;
         try
         {
@@ -66,22 +58,42 @@ public sealed partial class VelmorGame
     void RememberWindow()
     {
         if (restoringWindow || options.unattended || world == null) return;
-        var prefs = world.preferences;
-        if (!graphics.IsFullScreen)
-        {
-            var b = Window.ClientBounds;
-            if (b.Width > 0 && b.Height > 0)
-            {
-                SetIfChanged(WIDTH_KEY, b.Width);
-                SetIfChanged(HEIGHT_KEY, b.Height);
-            }
-        }
-        SetIfChanged(FULLSCREEN_KEY, graphics.IsFullScreen ? 1 : 0);
+        var b = Window.ClientBounds;
+        // A fullscreen window keeps the windowed size it came from for the next start.
+        bool sized = !graphics.IsFullScreen && b.Width > 0 && b.Height > 0;
+        WindowPreferences.Write(world.preferences, sized ? b.Width : null, sized ? b.Height : null, graphics.IsFullScreen);
+    }
+}
 
-        void SetIfChanged(string key, int value)
+/// <summary>The window's size and fullscreen state as the preferences keep them between runs.</summary>
+public static class WindowPreferences
+{
+    /// <summary>The remembered size (else the given default) and whether the window was fullscreen.</summary>
+    public static (int width, int height, bool fullscreen) Read(Preferences prefs, int defaultWidth, int defaultHeight)
+    {
+        int w = defaultWidth, h = defaultHeight;
+        if (prefs.HasKey(VelmorGame.WIDTH_KEY) && prefs.HasKey(VelmorGame.HEIGHT_KEY))
         {
-            if (!prefs.HasKey(key) || prefs.GetInt(key) != value) prefs.SetInt(key, value);
+            w = prefs.GetInt(VelmorGame.WIDTH_KEY, w);
+            h = prefs.GetInt(VelmorGame.HEIGHT_KEY, h);
         }
+        return (w, h, prefs.GetInt(VelmorGame.FULLSCREEN_KEY) == 1);
+    }
+
+    /// <summary>Keeps the state; a size left out (a fullscreen window) keeps the one remembered before. Unchanged entries are not written again.</summary>
+    public static void Write(Preferences prefs, int? width, int? height, bool fullscreen)
+    {
+        if (width is int w && height is int h)
+        {
+            SetIfChanged(prefs, VelmorGame.WIDTH_KEY, w);
+            SetIfChanged(prefs, VelmorGame.HEIGHT_KEY, h);
+        }
+        SetIfChanged(prefs, VelmorGame.FULLSCREEN_KEY, fullscreen ? 1 : 0);
+    }
+
+    static void SetIfChanged(Preferences prefs, string key, int value)
+    {
+        if (!prefs.HasKey(key) || prefs.GetInt(key) != value) prefs.SetInt(key, value);
     }
 }
 

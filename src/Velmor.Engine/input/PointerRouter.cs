@@ -75,7 +75,7 @@ public interface IPointerFallback
 /// handlers from the hit object upwards are asked in turn. Runs at the input stage of every frame, after the
 /// interface hit test.
 /// </summary>
-public sealed class PointerRouter
+public sealed partial class PointerRouter
 {
     readonly World world;
     readonly List<IPointerHandler> holding = new();
@@ -188,25 +188,54 @@ public sealed class PointerRouter
             }
         }
         var pos = input.pointerPosition;
-        if (world.rendering.canvases.Count > 0)
+        // On a resting frame the interface has just hit-tested this point and nothing has run since.
+        var g = world.rendering.canvases.Count == 0 ? null : input.pointerHeld || input.pointerUp ? world.ui.HitTest(pos) : world.ui.restingHit;
+        var reach = Reach(pos, g);
+        if (reach.overInterface) SetHover(null, reach.button != null ? PointerCursor.Hand : PointerCursor.Arrow);
+        else SetHover(reach.target, reach.target != null ? PointerCursor.Hand : PointerCursor.Arrow);
+    }
+
+    /// <summary>
+    /// What a tap at a screen point would reach right now: an interface button that would take the click (an
+    /// interface element that takes touches stops the tap there either way), else the handler that would claim
+    /// the gesture, else what the fallback would click. The hover cue, the click markers and the keyboard
+    /// shortcuts all ask this, so they agree with each other and with a real tap. Changes nothing.
+    /// </summary>
+    public TapReach ReachAt(Vector2 screenPoint) =>
+        Reach(screenPoint, world.rendering.canvases.Count > 0 ? world.ui.HitTest(screenPoint) : null);
+
+    TapReach Reach(Vector2 pos, Graphic uiHit)
+    {
+        if (uiHit != null)
         {
-            // On a resting frame the interface has just hit-tested this point and nothing has run since.
-            var g = input.pointerHeld || input.pointerUp ? world.ui.HitTest(pos) : world.ui.restingHit;
-            if (g != null)
-            {
-                var b = UISystem.ButtonOf(g);
-                SetHover(null, b != null && b.IsInteractable() ? PointerCursor.Hand : PointerCursor.Arrow);
-                return;
-            }
+            var b = UISystem.ButtonOf(uiHit);
+            if (!TakesClick(b)) b = null;
+            return new TapReach(b?.gameObject, b, true, null);
         }
         if (Raycast(pos, out var hit))
         {
             var h = FindClaimant(hit);
-            if (h != null) { SetHover((h as Component)?.gameObject, PointerCursor.Hand); return; }
+            if (h != null) return new TapReach((h as Component)?.gameObject, null, false, hit.collider);
             var target = fallback?.TapTarget(hit);
-            if (target != null) { SetHover(target, PointerCursor.Hand); return; }
+            if (target != null) return new TapReach(target, null, false, hit.collider);
         }
-        SetHover(null, PointerCursor.Arrow);
+        return default;
+    }
+
+    /// <summary>
+    /// Whether a click on the button would do anything now: interactable, and no gate on it or above it says
+    /// that the click would be refused by the game's own rules.
+    /// </summary>
+    public static bool TakesClick(Button b)
+    {
+        if (b == null || !b.IsInteractable()) return false;
+        for (var t = b.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IClickGate gate && comps[i] is not Behaviour { isActiveAndEnabled: false } && !gate.AcceptsClick(b)) return false;
+        }
+        return true;
     }
 
     void SetHover(GameObject target, PointerCursor wanted)

@@ -27,14 +27,14 @@ public sealed class Canvas : Component
     internal override void Attached() => world.rendering.canvases.Add(this);
     internal override void Detached() => world.Unregister(world.rendering.canvases, this);
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit, the interface's own scale (a player's text size) included.</summary>
     public float scaleFactor
     {
         get
         {
             float w = MathF.Max(1, world.screenWidth), h = MathF.Max(1, world.screenHeight);
             float lw = MathF.Log2(w / referenceResolution.X), lh = MathF.Log2(h / referenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
+            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(match, 0f, 1f)) * world.ui.scale;
         }
     }
 

@@ -18,6 +18,18 @@ public sealed class UISystem
 
     internal UISystem(World world) => this.world = world;
 
+    /// <summary>
+    /// How much larger than its layout the whole interface is drawn (text, buttons and pictures alike), for a
+    /// player who wants larger text. Every canvas follows it; layouts anchored to the edges stay there.
+    /// </summary>
+    public float scale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    float interfaceScale = 1f;
+
     /// <summary>The element that takes touches at the screen point (pixels from the bottom left), or null.</summary>
     public Graphic HitTest(Vector2 screenPoint)
     {

@@ -56,8 +56,9 @@ public class GameManager : Behaviour
     /// <summary>The screen shape the interface was laid out for (16 : 9).</summary>
     public float referenceAspectRatio = 16f / 9f;
 
-    /// <summary>The keyboard shortcut of the return button.</summary>
+    /// <summary>The keyboard shortcuts of the return button.</summary>
     public Key returnKey = Key.Backspace;
+    public Key secondReturnKey = Key.Tab;
 
     /// <summary>The room scene of a world's session: the designer's choice, else "Room" + level.</summary>
     public static string RoomSceneNameOf(World world)
@@ -68,6 +69,7 @@ public class GameManager : Behaviour
 
     protected override void Start()
     {
+        PlayerSettings.Apply(world);
         if (gameLoadingController?.panel != null) gameLoadingController.panel.SetActive(true);
         else world.log.Error($"'{gameObject.path}' (GameManager): gameLoadingController or its panel is empty; the room loads uncovered");
         world.scenes.Load(RoomSceneNameOf(world), LoadMode.Additive);
@@ -104,7 +106,7 @@ public class GameManager : Behaviour
     {
         var input = world.input;
         if (input.backReleased) OnBackKey();
-        else if (input.GetKeyUp(returnKey)) OnReturnKey();
+        else if (input.GetKeyUp(returnKey) || input.GetKeyUp(secondReturnKey)) OnReturnKey();
     }
 
     /// <summary>One way to close a panel with the back key: shown while any of its objects is shown.</summary>
@@ -148,15 +150,18 @@ public class GameManager : Behaviour
     protected virtual void OpenPauseMenu() => gameUIController?.PauseButtonClicked();
 
     /// <summary>
-    /// The keyboard shortcut of the return button, under the button's own rules: nothing while the button is
-    /// hidden or the display takes no touches, and the tutorial may forbid the return itself. A game scene
+    /// The keyboard shortcuts of the return button, under the button's own rules: nothing while the button is
+    /// hidden, covered or the display takes no touches, nor while the tutorial forbids the return. A game scene
     /// without a heads-up display (a designer's bare scene) returns whenever input is free.
     /// </summary>
     protected virtual void OnReturnKey()
     {
         if (gameUIController != null)
         {
-            if (gameUIController.IsReturnAvailable()) gameUIController.ReturnButtonClicked();
+            // A button the player could not usefully tap now (the tutorial holding the return back, say) leaves
+            // its key without effect, not even the click.
+            var button = gameUIController.returnButton?.GetComponent<Button>();
+            if (button != null ? world.pointer.WouldClick(button) : gameUIController.IsReturnAvailable()) gameUIController.ReturnButtonClicked();
             return;
         }
         var hero = roomController?.hero;

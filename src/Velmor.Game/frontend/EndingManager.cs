@@ -40,6 +40,7 @@ public class EndingManager : Behaviour
 
     protected override void Start()
     {
+        PlayerSettings.Apply(world);
         languageHandler?.Prepare();
         LocalizedLabel.ApplyAll(gameObject.scene, languageHandler);
         endingLoadingController?.Prepare();

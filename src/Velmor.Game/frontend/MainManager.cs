@@ -35,6 +35,7 @@ public class MainManager : Behaviour
 
     protected override void Start()
     {
+        PlayerSettings.Apply(world);
         languageHandler?.Prepare();
         LocalizedLabel.ApplyAll(gameObject.scene, languageHandler);
         startUIController?.Prepare();
@@ -109,7 +110,7 @@ public class MainManager : Behaviour
 /// The start screen: play, the settings panel (music, sound, progress reset with its confirmation), and the
 /// privacy and rating links.
 /// </summary>
-public class StartUIController : Behaviour
+public partial class StartUIController : Behaviour
 {
     public MainManager mainManager;
     public CanvasGroup panel;
@@ -159,6 +160,7 @@ public class StartUIController : Behaviour
         if (settingsPanel != null) settingsPanel.SetActive(true);
         UpdateMusicButton();
         UpdateSoundButton();
+        UpdateComfortButtons();
     }
 
     public void SettingsCloseClicked()

@@ -38,6 +38,7 @@ public class PreloadManager : Behaviour
 
     protected override void Start()
     {
+        PlayerSettings.Apply(world);
         if (mainCamera != null) mainCamera.SetActive(false);
         if (privacyPanel != null) privacyPanel.SetActive(false);
 

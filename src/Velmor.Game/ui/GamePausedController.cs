@@ -7,7 +7,7 @@ namespace Velmor.Game;
 /// basic and extra levels, each with the music and sound switches, resume, main menu and restart; restarting
 /// asks first outside the tutorial. It keeps no state: the stars and switches are read each time it opens.
 /// </summary>
-public class GamePausedController : Behaviour
+public partial class GamePausedController : Behaviour
 {
     public GameManager gameManager;
 
@@ -80,6 +80,7 @@ public class GamePausedController : Behaviour
         }
         UpdateMusicTicks();
         UpdateSoundTicks();
+        UpdateComfortTicks();
     }
 
     // Without a game-wide save (a game scene opened on its own) everything is heard, as the audio manager says.

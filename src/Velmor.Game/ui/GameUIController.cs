@@ -29,7 +29,7 @@ public class TutorialState
 /// selected slot, the stars collected in the level and the tutorial's restrictions. The Hero enables it when
 /// input is free and dims or hides it otherwise.
 /// </summary>
-public class GameUIController : Behaviour, IHeldItemsAndStars
+public partial class GameUIController : Behaviour, IHeldItemsAndStars
 {
     public const int MAX_ITEMS = 6;
 

@@ -33,7 +33,7 @@ public class TutorialRestrictionTests
     }
 
     [Fact]
-    public void In_the_default_tutorial_state_no_slot_can_be_selected_and_the_return_button_only_clicks()
+    public void In_the_default_tutorial_state_no_slot_can_be_selected_and_the_return_button_only_clicks_while_its_key_does_nothing()
     {
         using var game = Tutorial();
         game.Obtain(0, 1);
@@ -42,12 +42,13 @@ public class TutorialRestrictionTests
         Assert.Equal(-1, game.hud.selectedSlot);
         Assert.Equal(1, game.Effects().Count(e => e == "click"));
 
+        // The button clicks as it always does; its key, like every shortcut of a refused button, does nothing.
         game.host.TapButton("HudCanvas/HUD/Return");
         game.host.TapKey(Key.Backspace);
         game.host.Frames(30);
         Assert.Same(game.start, game.hero.curSpot);
         Assert.False(game.hero.isMoving);
-        Assert.Equal(3, game.Effects().Count(e => e == "click"));
+        Assert.Equal(2, game.Effects().Count(e => e == "click"));
 
         // An empty slot leaves the selection alone in the tutorial.
         SetState(game, slots: new[] { 1 });

@@ -50,6 +50,10 @@ public static class UiIcons
         yield return ("restart", Restart());
         yield return ("rate", Heart(V(64, 66), 100));
         yield return ("velmor", Velmor());
+        // Click markers: a ring with a dot for things to click, a diamond for stand spots, a plain ring for buttons.
+        yield return ("marker", Union(Subtract(Circle(C, 52), Circle(C, 38)), Circle(C, 20)));
+        yield return ("marker_spot", Union(Subtract(RegularPolygon(C, 60, 4, 90), RegularPolygon(C, 44, 4, 90)), RegularPolygon(C, 22, 4, 90)));
+        yield return ("marker_button", Subtract(Circle(C, 52), Circle(C, 36)));
         yield return ("keyhole", Subtract(Circle(C, 56), Union(Circle(V(64, 50), 16), Polygon(V(56, 56), V(72, 56), V(80, 98), V(48, 98)))));
     }
 
