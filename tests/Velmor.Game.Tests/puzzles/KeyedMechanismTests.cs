@@ -274,7 +274,9 @@ public class DoubleRotationTests : IDisposable
         circles = circleSteps.Select((s, i) => room.RoomObject("Circle" + i, ints: new[] { ("value", s) })).ToArray();
         for (int i = 0; i < circles.Length; i++) circles[i].transform.localEulerAngles = KeyedMechanism.About((Axis)axis, circleSteps[i] * 90f);
         switches = switchesOn.Select((c, i) => room.RoomObject("Switch" + i, ints: new[] { ("value", c == '1' ? 1 : 0) })).ToArray();
-        table = r.Lock<DoubleRotation>("Table", d =>
+        // The keys stand beside the table, under the same frame, and name no spot: they take the table's.
+        var frame = room.Object("Frame", position: new Vector3(0, 0, 3));
+        table = room.Add<DoubleRotation>("Table", d =>
         {
             d.spot = r.spot;
             d.orientation = axis;
@@ -285,10 +287,10 @@ public class DoubleRotationTests : IDisposable
             d.doubleRotationStructs = circles.Select(c => new DoubleRotationStruct { circle = c }).ToArray();
             d.intValuesStruct = new[] { new IntValueStruct { key = "value", value = tableStep } };
             d.transform.localEulerAngles = KeyedMechanism.About((Axis)axis, tableStep * 90f);
-        });
+        }, parent: frame);
         table.objectActions = new ObjectAction[] { room.Add<RecordInts>("Record", a => { a.objects = new RoomObject[] { table, circles[0], circles[1] }; a.keys = new[] { "value", "value", "value" }; a.seen = seen; }) };
-        tableKey = r.Key(table, "TableKey", 0, room.Add<EnterDoubleRotation>("Spin", a => { a.doubleRotation = table; a.value = 1; a.nextActions = new ObjectAction[] { room.Probe("spin continued") }; }));
-        circlesKey = r.Key(table, "CirclesKey", 1, room.Add<EnterDoubleRotation>("Twist", a => { a.doubleRotation = table; a.value = 0; }));
+        tableKey = room.Tappable<SpriteButton>("TableKey", new Vector3(-0.8f, -0.6f, 0), b => b.objectActions = new ObjectAction[] { room.Add<EnterDoubleRotation>("Spin", a => { a.doubleRotation = table; a.value = 1; a.nextActions = new ObjectAction[] { room.Probe("spin continued") }; }) }, size: 0.3f, parent: frame);
+        circlesKey = room.Tappable<SpriteButton>("CirclesKey", new Vector3(0.8f, -0.6f, 0), b => b.objectActions = new ObjectAction[] { room.Add<EnterDoubleRotation>("Twist", a => { a.doubleRotation = table; a.value = 0; }) }, size: 0.3f, parent: frame);
         room.Frames();
     }
 

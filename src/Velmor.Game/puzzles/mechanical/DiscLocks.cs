@@ -47,6 +47,8 @@ public class RotateMatter : KeyedMechanism
 
     public override void OnClicked() { }
 
+    public override bool FedBy(ObjectAction action) => action is EnterRotateMatter e && e.rotateMatter == this;
+
     public void RotateDisc(int value)
     {
         if (!accepts || isAnimating || !Direction(value)) return;

@@ -20,7 +20,7 @@ public class DoubleRotationStruct
 /// circle on to the next switch; the other turns a step each circle standing at a switch that is on. The lock's
 /// actions run on every accepted press, at the start of the turn and on the new steps, while the parts still
 /// move. Step 0 is reached at a whole turn, so a turn across the wrap goes forward. Presses during a turn are
-/// dropped.
+/// dropped. The keys and switches stand beside the table (they would turn with it), where they take its stand spot.
 /// </summary>
 [StartsFromValue(nameof(parentSides))]
 public class DoubleRotation : KeyedMechanism
@@ -45,6 +45,17 @@ public class DoubleRotation : KeyedMechanism
     Axis axis => (Axis)orientation;
 
     public override void OnClicked() { }
+
+    public override bool FedBy(ObjectAction action) => action is EnterDoubleRotation e && e.doubleRotation == this;
+
+    // The switches stand round the table, not on it; those that are controls the player flips work from its spot.
+    protected override void Start()
+    {
+        base.Start();
+        if (spot == null || inert) return;
+        foreach (var s in switches)
+            if (s is Device { spot: null } control) control.spot = spot;
+    }
 
     public void PressButton(int value)
     {

@@ -7,9 +7,11 @@ namespace Velmor.Game;
 /// The base of the mechanisms worked through keys rather than by dragging (rotation locks, the disc and pointer
 /// lock, turntables, selectors, lifts): ordinary press controls whose actions are the mechanism's input actions
 /// feed it, and it moves its parts in its own timed routines. Like a code lock it takes no gesture itself and
-/// hands its stand spot to keys below it that name none. Its designer data is checked when it is created (the
-/// field attributes and the family's rules in <see cref="MechanismData"/>); a mechanism whose data cannot work
-/// logs the first problem once and stays inert.
+/// hands its stand spot to keys below it that name none. A mechanism that moves its own object (a turntable, a
+/// lift) keeps its keys beside it instead, or they would ride along: keys under its parent whose own actions feed
+/// it take its spot as well. Its designer data is checked when it is created (the field attributes and the
+/// family's rules in <see cref="MechanismData"/>); a mechanism whose data cannot work logs the first problem once
+/// and stays inert.
 /// </summary>
 public abstract class KeyedMechanism : CodeEntryLock
 {
@@ -19,6 +21,25 @@ public abstract class KeyedMechanism : CodeEntryLock
         var problem = DeviceData.FirstProblem(this, roomReferences: false) ?? MechanismData.FirstProblem(this);
         if (Refuse(problem, "; the mechanism takes no input")) return;
         base.OnCreate();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (spot == null) return;
+        foreach (var key in Feeders())
+            if (key.spot == null) key.spot = spot;
+    }
+
+    /// <summary>Whether an input action works this mechanism.</summary>
+    public virtual bool FedBy(ObjectAction action) => false;
+
+    /// <summary>The keys under this mechanism's parent whose own actions (not later ones of their chains) work it.</summary>
+    public IEnumerable<PressControl> Feeders()
+    {
+        if (transform.parent == null) return Enumerable.Empty<PressControl>();
+        return transform.parent.gameObject.GetComponentsInChildren<PressControl>(includeInactive: true)
+            .Where(k => k.objectActions != null && k.objectActions.Any(a => a != null && FedBy(a)));
     }
 
     /// <summary>The angle in degrees, in [0, 360), by which a rotation turns about one local axis (its twist about it).</summary>

@@ -131,7 +131,7 @@ public static class MechanismData
 /// The content check's side of <see cref="MechanismData"/>, over the objects built from every scene and template:
 /// every keyed mechanism, and what refers to one: input actions with no mechanism or with a piece or direction it
 /// does not have, checks of a disc lock's slots past its display or of symbols its disc does not carry, a rotation
-/// lock in a room whose success never releases the Hero, and lift keys in a room that no stand spot reaches.
+/// lock in a room whose success never releases the Hero, and keys beside a mechanism that no stand spot reaches.
 /// </summary>
 public sealed class MechanismDataCheck : IBuiltContentRule
 {
@@ -147,6 +147,14 @@ public sealed class MechanismDataCheck : IBuiltContentRule
     static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in MechanismData.Problems(c)) yield return p;
+
+        if (isScene && c is KeyedMechanism { spot: null } mechanism)
+        {
+            // Keys below it are the code locks' check; these are the keys beside it.
+            var stranded = mechanism.Feeders().FirstOrDefault(k => k.spot == null && !k.transform.IsChildOf(mechanism.transform));
+            if (stranded != null)
+                yield return (nameof(Device.spot), $"is empty and so is the spot of its key '{stranded.gameObject.path}': the key never takes a press");
+        }
 
         switch (c)
         {
@@ -179,14 +187,6 @@ public sealed class MechanismDataCheck : IBuiltContentRule
                 break;
             case EnterObjectPositionControl enter when enter.objectPositionControl == null:
                 yield return (nameof(enter.objectPositionControl), "is empty: the key moves no lift");
-                break;
-            case ObjectPositionControl lift when isScene && lift.spot == null && lift.transform.parent != null:
-                foreach (var key in ObjectPositionControl.Feeders(lift.transform.parent.gameObject, lift))
-                    if (key.spot == null)
-                    {
-                        yield return (nameof(Device.spot), $"is empty and so is the spot of its key '{key.gameObject.path}': the key never takes a press");
-                        break;
-                    }
                 break;
             case CheckInt check:
                 foreach (var p in DiscChecks(nameof(CheckInt.checkIntStructs), check.checkIntStructs?.Select(e => (e?.roomObject, e?.key, (int?)e?.value)))) yield return p;

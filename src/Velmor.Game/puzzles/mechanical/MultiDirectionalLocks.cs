@@ -38,6 +38,8 @@ public class MultiDirectionalLock : KeyedMechanism
 
     public override void OnClicked() { }
 
+    public override bool FedBy(ObjectAction action) => action is EnterMultiDirectional e && e.multiDirectionalLock == this;
+
     public void RotateCenter()
     {
         if (!accepts || isAnimating) return;

@@ -54,6 +54,8 @@ public class RotationLock : KeyedMechanism
     /// <summary>A tap on the lock itself runs nothing: it is worked through its keys.</summary>
     public override void OnClicked() { }
 
+    public override bool FedBy(ObjectAction action) => action is EnterRotationLock e && e.rotationLock == this;
+
     public void SetPiece(int index)
     {
         if (!accepts || isAnimating) return;

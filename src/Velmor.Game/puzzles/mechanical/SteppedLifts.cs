@@ -7,9 +7,8 @@ namespace Velmor.Game;
 /// <summary>
 /// Moves its own object up and down between height levels (local y, level 0 first), one level per key press, in
 /// 0.25 s; the current level is its "value". A press past the top or bottom level is refused and runs nothing;
-/// every accepted press runs the actions at once. Presses while it moves are dropped. Its keys usually stand
-/// beside it rather than on it (they would ride along): keys under the same parent whose actions feed this lift
-/// and that name no stand spot take its spot, as keys below a lock do.
+/// every accepted press runs the actions at once. Presses while it moves are dropped. Its keys stand beside it
+/// (under its parent), where they take its stand spot.
 /// </summary>
 public class ObjectPositionControl : KeyedMechanism
 {
@@ -28,18 +27,7 @@ public class ObjectPositionControl : KeyedMechanism
 
     public override void OnClicked() { }
 
-    protected override void Start()
-    {
-        base.Start();
-        if (spot == null || transform.parent == null) return;
-        foreach (var key in Feeders(transform.parent.gameObject, this))
-            if (key.spot == null) key.spot = spot;
-    }
-
-    /// <summary>The keys under <paramref name="root"/> whose own actions move <paramref name="lift"/>.</summary>
-    public static IEnumerable<PressControl> Feeders(GameObject root, ObjectPositionControl lift) =>
-        root.GetComponentsInChildren<PressControl>(includeInactive: true)
-            .Where(k => k.objectActions != null && k.objectActions.OfType<EnterObjectPositionControl>().Any(a => a.objectPositionControl == lift));
+    public override bool FedBy(ObjectAction action) => action is EnterObjectPositionControl e && e.objectPositionControl == this;
 
     public void MoveUp()
     {
