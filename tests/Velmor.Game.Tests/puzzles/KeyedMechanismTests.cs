@@ -268,7 +268,7 @@ public class DoubleRotationTests : IDisposable
     SpriteButton tableKey, circlesKey;
     readonly List<string> seen = new();
 
-    void Build(int tableStep, string switchesOn, int[] circleSteps = null, DoubleRotation.Orientation axis = DoubleRotation.Orientation.Z)
+    void Build(int tableStep, string switchesOn, int[] circleSteps = null, DoubleRotation.Orientation axis = DoubleRotation.Orientation.Z, float time = 0.5f)
     {
         circleSteps ??= new[] { 0, 0 };
         circles = circleSteps.Select((s, i) => room.RoomObject("Circle" + i, ints: new[] { ("value", s) })).ToArray();
@@ -282,7 +282,7 @@ public class DoubleRotationTests : IDisposable
             d.orientation = axis;
             d.parentSides = 4;
             d.childSides = 4;
-            d.time = 0.5f;
+            d.time = time;
             d.switches = switches;
             d.doubleRotationStructs = circles.Select(c => new DoubleRotationStruct { circle = c }).ToArray();
             d.intValuesStruct = new[] { new IntValueStruct { key = "value", value = tableStep } };
@@ -349,6 +349,18 @@ public class DoubleRotationTests : IDisposable
         room.Seconds(0.6);
         Assert.Equal(new[] { "1,0,0" }, seen);
         Assert.Equal(2, room.journal.Count("spin continued"));
+    }
+
+    [Fact]
+    public void A_turn_time_of_zero_finishes_on_the_next_frame_instead_of_never()
+    {
+        Build(0, "0000", time: 0f);
+        r.Tap(tableKey);
+        room.Frames();
+        Assert.False(table.isAnimating);
+        Assert.Equal(90f, Turned.About(table.transform), 1);
+        r.Tap(tableKey);
+        Assert.Equal(new[] { "1,0,0", "2,0,0" }, seen);
     }
 
     [Fact]
