@@ -100,7 +100,6 @@ public class RotateMatter : KeyedMechanism
         int step = isPointer ? curPointerRotation : curDiscRotation;
         var start = At(step);
         var end = At(value == FORWARD ? step + 1 : step - 1);
-        part.localRotation = start;
         float t = 0f;
         part.localRotation = Angles.Lerp(start, end, t);
         yield return null;
