@@ -17,17 +17,30 @@ public sealed class MechanismsPlayTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    /// <summary>Drags the view in the hall towards the right-hand bays, as far as the hall lets it turn.</summary>
-    void LookRight()
+    /// <summary>Drags the view in the hall sideways (a negative drag turns it right).</summary>
+    void Look(float dx)
     {
         var centre = new System.Numerics.Vector2(game.world.screenWidth / 2f, game.world.screenHeight / 3f);
         host.Press(centre);
-        host.DragTo(centre - new System.Numerics.Vector2(600f, 0f), 20);
+        host.DragTo(centre + new System.Numerics.Vector2(dx, 0f), 20);
         host.Release();
+    }
+
+    /// <summary>Turns the hall view, a drag at a time, until the object stands well inside the screen.</summary>
+    void Face(string path)
+    {
+        var camera = game.world.rendering.mainCamera;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = camera.WorldToScreenPoint(host.Find(path).transform.position);
+            if (p.Z > 0 && p.X > 300f && p.X < game.world.screenWidth - 300f) return;
+            Look(p.X > game.world.screenWidth / 2f ? -300f : 300f);
+        }
     }
 
     void Go(string bay)
     {
+        Face($"{S}/{bay}/Spot");
         host.TapObject($"{S}/{bay}/Spot");
         host.Seconds(1.5);
         Assert.Equal($"{S}/{bay}/Spot", hero.curSpot.gameObject.path);
@@ -58,6 +71,7 @@ public sealed class MechanismsPlayTests : IDisposable
     public void Every_mechanism_opens_when_worked_by_its_keys_and_none_answers_from_the_hall()
     {
         Assert.Equal("Hall", hero.curSpot.name);
+        Face($"{S}/LiftBay/Lift/Keys/Up");
         host.TapObject($"{S}/LiftBay/Lift/Keys/Up");
         host.Seconds(0.5);
         Assert.Equal(0, Device<ObjectPositionControl>("LiftBay/Lift/Car").GetInt("value"));
@@ -132,7 +146,6 @@ public sealed class MechanismsPlayTests : IDisposable
 
         // Stepped lift, at the far end: turn the view to find its spot. Three presses up reach the top (the
         // third is refused), and three down the bottom.
-        LookRight();
         Go("LiftBay");
         var lift = Device<ObjectPositionControl>("LiftBay/Lift/Car");
         Press("LiftBay", "Lift/Keys/Up", 3, 0.3);
