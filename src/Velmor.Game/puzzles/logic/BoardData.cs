@@ -10,11 +10,7 @@ namespace Velmor.Game;
 /// </summary>
 public static class BoardData
 {
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     public static IEnumerable<(string field, string message)> Problems(Component c) => c switch
     {
@@ -98,7 +94,7 @@ public static class BoardData
     {
         if (d.crystalsRenderer == null) yield return (nameof(d.crystalsRenderer), "is empty: the count has nowhere to show");
         if ((d.numberSprites?.Length ?? 0) == 0) yield return (nameof(d.numberSprites), "has no pictures: picture n shows the count n");
-        foreach (var p in EmptyEntries(d.numberSprites, nameof(d.numberSprites))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(d.numberSprites, nameof(d.numberSprites))) yield return p;
     }
 
     static IEnumerable<(string, string)> Quiz(QuizMachine q)
@@ -110,10 +106,10 @@ public static class BoardData
         if (q.resultValueText == null) yield return (nameof(q.resultValueText), "is empty: the share of right answers has nowhere to show");
         int boxes = q.answerRenderers?.Length ?? 0;
         if (boxes == 0) yield return (nameof(q.answerRenderers), "has no answer boxes");
-        foreach (var p in EmptyEntries(q.answerRenderers, nameof(q.answerRenderers))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(q.answerRenderers, nameof(q.answerRenderers))) yield return p;
         if ((q.answerColliders?.Length ?? 0) != boxes)
             yield return (nameof(q.answerColliders), $"has {q.answerColliders?.Length ?? 0} entries but answerRenderers has {boxes}; every answer box needs its collider");
-        foreach (var p in EmptyEntries(q.answerColliders, nameof(q.answerColliders))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(q.answerColliders, nameof(q.answerColliders))) yield return p;
         var list = q.quizMachineStructs ?? Array.Empty<QuizMachineStruct>();
         if (list.Length == 0) yield return (nameof(q.quizMachineStructs), "has no questions");
         for (int i = 0; i < list.Length; i++)
@@ -130,25 +126,20 @@ public static class BoardData
         }
         if ((q.dots?.Length ?? 0) != list.Length)
             yield return (nameof(q.dots), $"has {q.dots?.Length ?? 0} dots, but there are {list.Length} questions; it needs one for each");
-        foreach (var p in EmptyEntries(q.dots, nameof(q.dots))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(q.dots, nameof(q.dots))) yield return p;
         if ((q.resultRenderers?.Length ?? 0) != list.Length)
             yield return (nameof(q.resultRenderers), $"has {q.resultRenderers?.Length ?? 0} marks, but there are {list.Length} questions; it needs one for each");
-        foreach (var p in EmptyEntries(q.resultRenderers, nameof(q.resultRenderers))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(q.resultRenderers, nameof(q.resultRenderers))) yield return p;
     }
 
     static IEnumerable<(string, string)> Match(QuizMatch m)
     {
         if (m.roundValueText == null) yield return (nameof(m.roundValueText), "is empty: the round label has nowhere to show");
         if ((m.playerScoreTexts?.Length ?? 0) == 0) yield return (nameof(m.playerScoreTexts), "has no players: there is one score text per player");
-        foreach (var p in EmptyEntries(m.playerScoreTexts, nameof(m.playerScoreTexts))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(m.playerScoreTexts, nameof(m.playerScoreTexts))) yield return p;
         if ((m.roundScores?.Length ?? 0) == 0) yield return (nameof(m.roundScores), "has no rounds");
     }
 
-    static IEnumerable<(string, string)> EmptyEntries<T>(T[] items, string field) where T : class
-    {
-        for (int i = 0; i < (items?.Length ?? 0); i++)
-            if (items[i] == null) yield return ($"{field}[{i}]", "is empty");
-    }
 }
 
 /// <summary>
@@ -156,17 +147,9 @@ public static class BoardData
 /// every board device, and what refers to one: buttons that address a line, answer box or player the device does
 /// not have, and grid checks naming tiles or cells past the board.
 /// </summary>
-public sealed class BoardDataCheck : IBuiltContentRule
+public sealed class BoardDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in BoardData.Problems(c)) yield return p;
         switch (c)

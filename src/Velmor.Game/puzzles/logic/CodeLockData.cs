@@ -11,11 +11,7 @@ namespace Velmor.Game;
 public static class CodeLockData
 {
     /// <summary>The first problem of a lock or indicator, or null.</summary>
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     /// <summary>Every problem of the data of a lock or indicator (none for other components).</summary>
     public static IEnumerable<(string field, string message)> Problems(Component c)
@@ -25,16 +21,16 @@ public static class CodeLockData
             case FixedSizeCodeLock pad:
                 if ((pad.displays?.Length ?? 0) == 0)
                     yield return (nameof(pad.displays), "has no display cells: the code is as long as there are cells, so it needs at least one");
-                foreach (var p in EmptyEntries(pad.displays, nameof(pad.displays), "every code position needs its display cell")) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(pad.displays, nameof(pad.displays), "every code position needs its display cell")) yield return p;
                 if ((pad.sprites?.Length ?? 0) == 0)
                     yield return (nameof(pad.sprites), "has no pictures: code c shows picture c, so no key can enter anything");
-                foreach (var p in EmptyEntries(pad.sprites, nameof(pad.sprites), "code {0} would show nothing")) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(pad.sprites, nameof(pad.sprites), "code {0} would show nothing")) yield return p;
                 break;
 
             case FixedOrderLock shapes:
                 if ((shapes.sprites?.Length ?? 0) == 0)
                     yield return (nameof(shapes.sprites), "has no shapes to hand out");
-                foreach (var p in EmptyEntries(shapes.sprites, nameof(shapes.sprites), "shape {0} would show nothing")) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(shapes.sprites, nameof(shapes.sprites), "shape {0} would show nothing")) yield return p;
                 var slots = shapes.fixedOrderStructs ?? Array.Empty<FixedOrderStruct>();
                 if (slots.Length == 0)
                     yield return (nameof(shapes.fixedOrderStructs), "has no slots to put shapes into");
@@ -59,7 +55,7 @@ public static class CodeLockData
                     yield return (nameof(lights.sequenceLock), "is empty: the lights have no lock to show");
                 if ((lights.sprites?.Length ?? 0) == 0)
                     yield return (nameof(lights.sprites), "has no lights");
-                foreach (var p in EmptyEntries(lights.sprites, nameof(lights.sprites), "light {0} has no sprite renderer")) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(lights.sprites, nameof(lights.sprites), "light {0} has no sprite renderer")) yield return p;
                 break;
         }
     }
@@ -71,11 +67,6 @@ public static class CodeLockData
         return int.TryParse(key.AsSpan(Device.VALUE_KEY.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : null;
     }
 
-    static IEnumerable<(string, string)> EmptyEntries<T>(T[] items, string field, string why) where T : class
-    {
-        for (int i = 0; i < (items?.Length ?? 0); i++)
-            if (items[i] == null) yield return ($"{field}[{i}]", "is empty: " + string.Format(CultureInfo.InvariantCulture, why, i));
-    }
 }
 
 /// <summary>
@@ -84,18 +75,9 @@ public static class CodeLockData
 /// picture, a slot the lock does not have), the checks of a keypad's published positions, lights that do not match
 /// the answer, and keys left without a stand spot in a room. A template may leave the spots to the room that places it.
 /// </summary>
-public sealed class CodeLockDataCheck : IBuiltContentRule
+public sealed class CodeLockDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        bool isScene = file.StartsWith("Scenes/", StringComparison.Ordinal);
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c, isScene))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in CodeLockData.Problems(c)) yield return p;
 

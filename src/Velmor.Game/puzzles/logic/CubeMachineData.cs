@@ -10,11 +10,7 @@ namespace Velmor.Game;
 /// </summary>
 public static class CubeMachineData
 {
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     public static IEnumerable<(string field, string message)> Problems(Component c)
     {
@@ -45,7 +41,7 @@ public static class CubeMachineData
             else if (g.stackCubesStructs[i].point == null) yield return ($"{nameof(g.stackCubesStructs)}[{i}].{nameof(StackCubesStruct.point)}", "is empty: a cube in this cell would have nowhere to rest");
         }
         foreach (var p in Count(g.cubes?.Length ?? 0, cells, nameof(g.cubes), "cubes (one per cell)")) yield return p;
-        foreach (var p in Empty(g.cubes, nameof(g.cubes), "every cell needs its cube")) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(g.cubes, nameof(g.cubes), "every cell needs its cube")) yield return p;
         foreach (var p in AtLeast(g.sourcePoints, g.cols, nameof(g.sourcePoints), "one per column, where a dropped cube starts")) yield return p;
         foreach (var p in AtLeast(g.exitPoints1, g.cols, nameof(g.exitPoints1), "one per column, where a cube pushed out through the bottom ends")) yield return p;
         foreach (var p in AtLeast(g.exitPoints2, g.rows, nameof(g.exitPoints2), "one per row, where a cube pushed out through the side ends")) yield return p;
@@ -57,12 +53,12 @@ public static class CubeMachineData
     {
         int slots = m.patternStackStructs?.Length ?? 0;
         if (slots == 0) yield return (nameof(m.patternStackStructs), "has no slots: the machine would pile nothing");
-        foreach (var p in Empty(m.patternStackStructs, nameof(m.patternStackStructs), "every slot needs its ends and start")) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(m.patternStackStructs, nameof(m.patternStackStructs), "every slot needs its ends and start")) yield return p;
         if ((m.inputObjects?.Length ?? 0) != slots)
             yield return (nameof(m.inputObjects), $"has {m.inputObjects?.Length ?? 0} selectors but there are {slots} slots; each slot needs one");
-        foreach (var p in Empty(m.inputObjects, nameof(m.inputObjects), "slot {0} has no selector")) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(m.inputObjects, nameof(m.inputObjects), "slot {0} has no selector")) yield return p;
         if ((m.patternPrefabs?.Length ?? 0) == 0) yield return (nameof(m.patternPrefabs), "has no tile templates: a selector's value picks one");
-        foreach (var p in Empty(m.patternPrefabs, nameof(m.patternPrefabs), "type {0} has no tile")) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(m.patternPrefabs, nameof(m.patternPrefabs), "type {0} has no tile")) yield return p;
         if (m.patternPoolParent == null) yield return (nameof(m.patternPoolParent), "is empty: the tiles are made under it");
         if (m.poolSize < 1) yield return (nameof(m.poolSize), $"is {m.poolSize}: each type needs at least one tile");
     }
@@ -72,7 +68,7 @@ public static class CubeMachineData
         if (u.ufo == null) yield return (nameof(u.ufo), "is empty: there is no carrier to fly");
         int columns = u.cubePrefabs?.Length ?? 0;
         if (columns == 0) yield return (nameof(u.cubePrefabs), "has no cube templates: the lock has a column per cube type, so it has none");
-        foreach (var p in Empty(u.cubePrefabs, nameof(u.cubePrefabs), "type {0} has no cube")) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(u.cubePrefabs, nameof(u.cubePrefabs), "type {0} has no cube")) yield return p;
         foreach (var p in AtLeast(u.cubeColumnParents, columns, nameof(u.cubeColumnParents), "one per column (the lock has a column per cube type)")) yield return p;
         if ((u.colPositions?.Length ?? 0) < columns)
             yield return (nameof(u.colPositions), $"has {u.colPositions?.Length ?? 0} entries but the lock has {columns} columns; the carrier needs a place above each");
@@ -97,11 +93,6 @@ public static class CubeMachineData
             if (items[i] == null) yield return ($"{field}[{i}]", "is empty: " + why);
     }
 
-    static IEnumerable<(string, string)> Empty<T>(T[] items, string field, string why) where T : class
-    {
-        for (int i = 0; i < (items?.Length ?? 0); i++)
-            if (items[i] == null) yield return ($"{field}[{i}]", "is empty: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, why, i));
-    }
 
     /// <summary>Whether a room object starts with an integer "value" (a selector read before its first press has to).</summary>
     internal static bool StartsWithValue(RoomObject o) =>
@@ -115,17 +106,9 @@ public static class CubeMachineData
 /// selectors that hold no value before their first press, a tile pool smaller than the slots, a carrier lock
 /// whose failed programmes do nothing.
 /// </summary>
-public sealed class CubeMachineDataCheck : IBuiltContentRule
+public sealed class CubeMachineDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in CubeMachineData.Problems(c)) yield return p;
 

@@ -10,11 +10,7 @@ namespace Velmor.Game;
 /// </summary>
 public static class CursorMachineData
 {
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     public static IEnumerable<(string field, string message)> Problems(Component c)
     {
@@ -135,17 +131,9 @@ public static class CursorMachineData
 /// template: the devices themselves and the keys that feed them (an input action with no device, a keyboard key
 /// that is no key, a miner step as large as the grid, a selector with more states than the line has materials).
 /// </summary>
-public sealed class CursorMachineDataCheck : IBuiltContentRule
+public sealed class CursorMachineDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in CursorMachineData.Problems(c)) yield return p;
         switch (c)

@@ -10,11 +10,7 @@ namespace Velmor.Game;
 /// </summary>
 public static class CubeLockData
 {
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     /// <summary>Every problem of the data of one of these devices (none for other components).</summary>
     public static IEnumerable<(string field, string message)> Problems(Component c)
@@ -53,8 +49,8 @@ public static class CubeLockData
             int points = s.cubePoints?.Length ?? 0, targets = s.targetPoints?.Length ?? 0;
             if (points != targets)
                 yield return (at + ".targetPoints", $"has {targets} entries but cubePoints has {points}; every marker needs its target");
-            foreach (var p in Empty(s.cubePoints, at + ".cubePoints")) yield return p;
-            foreach (var p in Empty(s.targetPoints, at + ".targetPoints")) yield return p;
+            foreach (var p in DataProblems.EmptyEntries(s.cubePoints, at + ".cubePoints")) yield return p;
+            foreach (var p in DataProblems.EmptyEntries(s.targetPoints, at + ".targetPoints")) yield return p;
         }
     }
 
@@ -67,7 +63,7 @@ public static class CubeLockData
         int barriers = d.barriers?.Length ?? 0;
         if (barriers != lanes.Length)
             yield return (nameof(d.barriers), $"has {barriers} barriers but there are {lanes.Length} lanes; every lane needs one");
-        foreach (var p in Empty(d.barriers, nameof(d.barriers))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(d.barriers, nameof(d.barriers))) yield return p;
         for (int i = 0; i < lanes.Length; i++)
         {
             string at = $"{nameof(d.cubesBarrierStructs)}[{i}]";
@@ -77,7 +73,7 @@ public static class CubeLockData
             int rests = lane.restCubes?.Length ?? 0;
             if (rests < slots)
                 yield return (at + ".restCubes", $"has {rests} resting cubes but the lane has {slots} slots; it needs one for each");
-            foreach (var p in Empty(lane.restCubes, at + ".restCubes")) yield return p;
+            foreach (var p in DataProblems.EmptyEntries(lane.restCubes, at + ".restCubes")) yield return p;
         }
     }
 
@@ -96,14 +92,9 @@ public static class CubeLockData
             if (cells[i].roomObject == null) yield return (at + ".roomObject", "is empty: the cell has no object to hold its symbol");
         }
         if ((d.spritesResource?.Length ?? 0) == 0) yield return (nameof(d.spritesResource), "has no pictures: symbol s shows picture s");
-        foreach (var p in Empty(d.spritesResource, nameof(d.spritesResource))) yield return p;
+        foreach (var p in DataProblems.EmptyEntries(d.spritesResource, nameof(d.spritesResource))) yield return p;
     }
 
-    static IEnumerable<(string, string)> Empty<T>(T[] items, string field) where T : class
-    {
-        for (int i = 0; i < (items?.Length ?? 0); i++)
-            if (items[i] == null) yield return ($"{field}[{i}]", "is empty");
-    }
 }
 
 /// <summary>
@@ -111,17 +102,9 @@ public static class CubeLockData
 /// the three devices, and the keys' input actions (a lock they do not name, a row, column or symbol the grid does
 /// not have, a next action that never runs), the selectors and barriers without a starting "value".
 /// </summary>
-public sealed class CubeLockDataCheck : IBuiltContentRule
+public sealed class CubeLockDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in CubeLockData.Problems(c)) yield return p;
 

@@ -11,11 +11,7 @@ namespace Velmor.Game;
 /// </summary>
 public static class MechanismData
 {
-    public static (string field, string message)? FirstProblem(Component c)
-    {
-        foreach (var p in Problems(c)) return p;
-        return null;
-    }
+    public static (string field, string message)? FirstProblem(Component c) => DataProblems.First(Problems(c));
 
     public static IEnumerable<(string field, string message)> Problems(Component c)
     {
@@ -47,11 +43,11 @@ public static class MechanismData
             {
                 if ((disc.displays?.Length ?? 0) == 0)
                     yield return (nameof(disc.displays), "has no display slots: the code is as long as there are slots, so it needs at least one");
-                foreach (var p in EmptyEntries(disc.displays, nameof(disc.displays))) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(disc.displays, nameof(disc.displays))) yield return p;
                 int pictures = disc.sprites?.Length ?? 0;
                 if (disc.sides >= 1 && pictures != disc.sides)
                     yield return (nameof(disc.sprites), $"has {pictures} pictures but the disc has {disc.sides} sides; it needs one for each symbol");
-                foreach (var p in EmptyEntries(disc.sprites, nameof(disc.sprites))) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(disc.sprites, nameof(disc.sprites))) yield return p;
                 break;
             }
 
@@ -72,7 +68,7 @@ public static class MechanismData
                 int switches = table.switches?.Length ?? 0;
                 if (table.parentSides >= 1 && switches < table.parentSides)
                     yield return (nameof(table.switches), $"has {switches} switches but the table has {table.parentSides} steps; it needs at least one switch for each");
-                foreach (var p in EmptyEntries(table.switches, nameof(table.switches))) yield return p;
+                foreach (var p in DataProblems.EmptyEntries(table.switches, nameof(table.switches))) yield return p;
                 break;
             }
 
@@ -120,11 +116,6 @@ public static class MechanismData
         return found;
     }
 
-    static IEnumerable<(string, string)> EmptyEntries<T>(T[] items, string field) where T : class
-    {
-        for (int i = 0; i < (items?.Length ?? 0); i++)
-            if (items[i] == null) yield return ($"{field}[{i}]", "is empty");
-    }
 }
 
 /// <summary>
@@ -133,18 +124,9 @@ public static class MechanismData
 /// does not have, checks of a disc lock's slots past its display or of symbols its disc does not carry, a rotation
 /// lock in a room whose success never releases the Hero, and keys beside a mechanism that no stand spot reaches.
 /// </summary>
-public sealed class MechanismDataCheck : IBuiltContentRule
+public sealed class MechanismDataCheck : BuiltDataCheck
 {
-    public void Check(string file, IReadOnlyList<GameObject> roots, List<SceneFileError> problems)
-    {
-        bool isScene = file.StartsWith("Scenes/", StringComparison.Ordinal);
-        foreach (var root in roots)
-            foreach (var c in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                foreach (var (field, message) in ProblemsOf(c, isScene))
-                    problems.Add(new SceneFileError(file, c.gameObject.path, field, $"{c.GetType().Name}: {message}"));
-    }
-
-    static IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
+    protected override IEnumerable<(string field, string message)> ProblemsOf(Behaviour c, bool isScene)
     {
         foreach (var p in MechanismData.Problems(c)) yield return p;
 
