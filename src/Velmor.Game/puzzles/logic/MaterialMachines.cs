@@ -51,7 +51,7 @@ public class MaterialMachine : CodeEntryLock
     public int poolSize = 2;
 
     /// <summary>The pieces of each type, reused front to back.</summary>
-    public List<Queue<GameObject>> materialPools = new();
+    public PiecePools materialPools;
 
     /// <summary>The pause before and after each station's work.</summary>
     public WaitSeconds waitTime;
@@ -85,18 +85,8 @@ public class MaterialMachine : CodeEntryLock
     public override void OnStart()
     {
         baseMaterial.gameObject.SetActive(false);
-        materialPools = new List<Queue<GameObject>>();
-        foreach (var template in materialPrefabs)
-        {
-            var pool = new Queue<GameObject>();
-            for (int i = 0; i < poolSize; i++)
-            {
-                var piece = world.Instantiate(template, materialPoolParent);
-                piece.SetActive(false);
-                pool.Enqueue(piece);
-            }
-            materialPools.Add(pool);
-        }
+        materialPools = PiecePools.Make(this, materialPrefabs, poolSize, materialPoolParent, nameof(materialPrefabs));
+        if (materialPools == null) Refuse((nameof(materialPrefabs), "cannot all be built"), "; the machine does not start");
         waitTime = new WaitSeconds(WAIT);
     }
 
@@ -139,16 +129,14 @@ public class MaterialMachine : CodeEntryLock
     IEnumerator AddPiece(MaterialMachineStruct station, int k)
     {
         var selector = inputObjects[k];
-        if (!selector.intValues.TryGetValue(VALUE_KEY, out int type) || type < 0 || type >= materialPools.Count)
+        if (!selector.intValues.TryGetValue(VALUE_KEY, out int type) || type < 0 || type >= materialPools.typeCount)
         {
             // The run goes on without this piece, so the machine still reaches its checks.
             DataErrors.Report(this, $"{nameof(inputObjects)}[{k}]",
-                $"'{selector.gameObject.path}' holds {(selector.intValues.ContainsKey(VALUE_KEY) ? $"material type {type}" : $"no integer \"{VALUE_KEY}\"")}, but the machine has types 0 to {materialPools.Count - 1}; the station adds no piece");
+                $"'{selector.gameObject.path}' holds {(selector.intValues.ContainsKey(VALUE_KEY) ? $"material type {type}" : $"no integer \"{VALUE_KEY}\"")}, but the machine has types 0 to {materialPools.typeCount - 1}; the station adds no piece");
             yield break;
         }
-        var pool = materialPools[type];
-        var piece = pool.Dequeue();
-        pool.Enqueue(piece);
+        var piece = materialPools.Take(type);
         piece.SetActive(true);
         piece.transform.SetParent(materialPoolParent);
         piece.transform.SetPositionAndRotation(station.startTransform.position, station.startTransform.rotation);
@@ -185,13 +173,12 @@ public class MaterialMachine : CodeEntryLock
     // Every piece on the base (and one caught in flight by a restart) goes back to rest under the pool's parent.
     void ClearBase()
     {
-        foreach (var queue in materialPools)
-            foreach (var piece in queue)
-                if (piece.activeSelf || attached.Contains(piece))
-                {
-                    piece.SetActive(false);
-                    piece.transform.SetParent(materialPoolParent);
-                }
+        foreach (var piece in materialPools?.all ?? Enumerable.Empty<GameObject>())
+            if (piece.activeSelf || attached.Contains(piece))
+            {
+                piece.SetActive(false);
+                piece.transform.SetParent(materialPoolParent);
+            }
         attached.Clear();
         baseMaterial.gameObject.SetActive(false);
         isAnimating = false;
