@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -6,25 +7,11 @@ namespace Velmor.Game.Tests;
 public class BoardDataCheckTests
 {
     /// <summary>The findings for one scene file holding a room root "Room" with the given objects, as "object|field".</summary>
-    static List<string> Problems(string children)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-boards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
-        Directory.CreateDirectory(Path.Combine(dir, "Sprites", "Symbols"));
-        try
-        {
-            foreach (var digit in new[] { "digit_0", "digit_1", "digit_2" })
-                File.Copy(Path.Combine(Resources.FindDefaultRoot(), "Sprites", "Symbols", digit + ".png"), Path.Combine(dir, "Sprites", "Symbols", digit + ".png"));
-            File.WriteAllText(Path.Combine(dir, "Scenes", "Boards.json"), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
-                    { "name": "Tuner", "components": [ { "type": "RoomObject" } ] },
-                    {{children}} ] } ] }
-                """);
-            return ContentCheck.Run(dir).Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    static List<string> Problems(string children) =>
+        ContentCheckFolder.Findings("Scenes/Boards.json", ContentCheckFolder.RoomScene($$"""
+            { "name": "Tuner", "components": [ { "type": "RoomObject" } ] },
+            {{children}}
+            """), "Sprites/Symbols/digit_0.png", "Sprites/Symbols/digit_1.png", "Sprites/Symbols/digit_2.png");
 
     /// <summary>A letters grid "Room/Grid" of <paramref name="size"/> with <paramref name="tiles"/> tiles, tile i on cell i (or on <paramref name="cellOf"/>).</summary>
     static string Grid(int size = 3, int tiles = 9, Func<int, int> cellOf = null, string extra = "")

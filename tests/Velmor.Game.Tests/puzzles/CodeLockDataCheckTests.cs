@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -11,23 +12,8 @@ public class CodeLockDataCheckTests
     /// The findings for one file holding a room root "Room" with a stand spot "Room/Spot" and the given objects
     /// below the root, as "object|field" (only findings of the lock rules: the check's other rules have nothing to say).
     /// </summary>
-    static List<string> Problems(string children, string file = "Scenes/Locks.json")
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-locks-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, Path.GetDirectoryName(file)!));
-        Directory.CreateDirectory(Path.Combine(dir, "Sprites", "Symbols"));
-        try
-        {
-            File.Copy(Path.Combine(Resources.FindDefaultRoot(), "Sprites", "Symbols", "digit_0.png"), Path.Combine(dir, "Sprites", "Symbols", "digit_0.png"));
-            File.WriteAllText(Path.Combine(dir, file), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
-                    {{children}} ] } ] }
-                """);
-            return ContentCheck.Run(dir).Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    static List<string> Problems(string children, string file = "Scenes/Locks.json") =>
+        ContentCheckFolder.Findings(file, ContentCheckFolder.RoomScene(children), "Sprites/Symbols/digit_0.png");
 
     /// <summary>A keypad "Room/Pad" with the given cells (paths below it, or null) and pictures, and an optional key.</summary>
     static string Keypad(string cells, int pictures = 1, string spot = "\"Room/Spot\"", string extraChildren = "") =>

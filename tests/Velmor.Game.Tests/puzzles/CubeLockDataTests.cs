@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -13,22 +14,9 @@ public class CubeLockDataTests
     /// <summary>The findings for a scene with a room root "Room", a stand spot and the given objects, as "object|field".</summary>
     static List<string> Problems(string children)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-cubelocks-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
-        Directory.CreateDirectory(Path.Combine(dir, "Sprites", "CubeLocks"));
-        try
-        {
-            File.Copy(Path.Combine(Resources.FindDefaultRoot(), "Sprites", "CubeLocks", "tile_0.png"), Path.Combine(dir, "Sprites", "CubeLocks", "tile_0.png"));
-            File.WriteAllText(Path.Combine(dir, "Scenes", "Locks.json"), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
-                    {{children}} ] } ] }
-                """);
-            var found = ContentCheck.Run(dir);
-            Assert.All(found, p => Assert.Equal("Scenes/Locks.json", p.file));
-            return found.Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
+        var found = ContentCheckFolder.Run(new[] { ("Scenes/Locks.json", ContentCheckFolder.RoomScene(children)) }, "Sprites/CubeLocks/tile_0.png");
+        Assert.All(found, p => Assert.Equal("Scenes/Locks.json", p.file));
+        return found.Select(p => p.objectPath + "|" + p.field).ToList();
     }
 
     static string Grid(int size, int cells, string paint = "") => $$"""

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmor.Engine;
 using Velmor.Game;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -588,21 +589,8 @@ public class CubeMachineDataTests : IDisposable
 /// <summary>The content check over the cube machines: each broken piece of designer data is named by file, object and field.</summary>
 public class CubeMachineDataCheckTests
 {
-    static List<string> Problems(string children)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-cubes-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "Scenes", "Cubes.json"), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
-                    {{children}} ] } ] }
-                """);
-            return ContentCheck.Run(dir).Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    static List<string> Problems(string children) =>
+        ContentCheckFolder.Findings("Scenes/Cubes.json", ContentCheckFolder.RoomScene(children));
 
     /// <summary>A one-row, two-column grid "Room/Grid"; cube 0 starts shown when <paramref name="shown"/>.</summary>
     static string Grid(string extra = "", bool occupied = false, bool shown = false, int cubes = 2, string sides = "\"Room/Grid/P\"") => $$"""

@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -8,28 +9,18 @@ public class CursorMachineDataCheckTests
     const string PIC = "\"Sprites/Symbols/digit_0\"";
 
     /// <summary>The findings of the cursor machine rules for a scene "Scenes/Cursor.json" with the given objects under "Room", as "object|field".</summary>
-    static List<string> Problems(string children)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-cursor-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
-        Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
-        Directory.CreateDirectory(Path.Combine(dir, "Sprites", "Symbols"));
-        try
-        {
-            File.Copy(Path.Combine(Resources.FindDefaultRoot(), "Sprites", "Symbols", "digit_0.png"), Path.Combine(dir, "Sprites", "Symbols", "digit_0.png"));
-            File.WriteAllText(Path.Combine(dir, "Prefabs", "Piece.json"), """{ "objects": [ { "name": "Piece" } ] }""");
-            File.WriteAllText(Path.Combine(dir, "Scenes", "Cursor.json"), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
+    static List<string> Problems(string children) =>
+        ContentCheckFolder.Run(new[]
+            {
+                ("Prefabs/Piece.json", """{ "objects": [ { "name": "Piece" } ] }"""),
+                ("Scenes/Cursor.json", ContentCheckFolder.RoomScene($$"""
                     { "name": "A", "components": [ { "type": "RoomObject" } ] }, { "name": "B", "components": [ { "type": "RoomObject" } ] }, { "name": "C" }, { "name": "D" },
                     { "name": "Show", "components": [ { "type": "SpriteRenderer" } ] },
-                    {{children}} ] } ] }
-                """);
-            return ContentCheck.Run(dir).Where(p => p.message.Contains("GridMove") || p.message.Contains("Miner") || p.message.Contains("Material"))
-                                        .Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+                    {{children}}
+                    """)),
+            }, "Sprites/Symbols/digit_0.png")
+        .Where(p => p.message.Contains("GridMove") || p.message.Contains("Miner") || p.message.Contains("Material"))
+        .Select(p => p.objectPath + "|" + p.field).ToList();
 
     /// <summary>A 2 x 2 keyboard on cells A to D with the given codes (one picture: code 0), starting on row 0, column 0 unless told.</summary>
     static string Keyboard(string codes, int row = 0, int col = 0, string key = "UP") {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmor.Engine;
 using Velmor.Game;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -48,20 +49,8 @@ public class DeviceDataTests
         Assert.Equal(0, b.fired());
     }
 
-    static List<string> Check(params (string file, string text)[] files)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-devices-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            foreach (var (file, text) in files)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, file))!);
-                File.WriteAllText(Path.Combine(dir, file), text);
-            }
-            return ContentCheck.Run(dir).Select(p => $"{p.file}|{p.objectPath}|{p.field}").ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    static List<string> Check(params (string file, string text)[] files) =>
+        ContentCheckFolder.Run(files).Select(p => $"{p.file}|{p.objectPath}|{p.field}").ToList();
 
     const string Spot = """{ "name": "Spot", "components": [ { "type": "StandSpot" } ] }""";
 

@@ -1,4 +1,5 @@
 using Velmor.Engine;
+using Velmor.Game.Testing;
 
 namespace Velmor.Game.Tests;
 
@@ -8,24 +9,11 @@ public class MechanismDataCheckTests
     const string PIC = "\"Sprites/Symbols/digit_0\"";
 
     /// <summary>The findings for a file with a room root "Room", a spot "Room/Spot", a part "Room/Part" and the given objects, as "object|field".</summary>
-    static List<string> Problems(string children, string file = "Scenes/Mechanisms.json")
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velmor-mechanisms-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, Path.GetDirectoryName(file)!));
-        Directory.CreateDirectory(Path.Combine(dir, "Sprites", "Symbols"));
-        try
-        {
-            File.Copy(Path.Combine(Resources.FindDefaultRoot(), "Sprites", "Symbols", "digit_0.png"), Path.Combine(dir, "Sprites", "Symbols", "digit_0.png"));
-            File.WriteAllText(Path.Combine(dir, file), $$"""
-                { "objects": [ { "name": "Room", "children": [
-                    { "name": "Spot", "components": [ { "type": "StandSpot" } ] },
-                    { "name": "Part", "components": [ { "type": "SpriteRenderer" } ] },
-                    {{children}} ] } ] }
-                """);
-            return ContentCheck.Run(dir).Select(p => p.objectPath + "|" + p.field).ToList();
-        }
-        finally { Directory.Delete(dir, true); }
-    }
+    static List<string> Problems(string children, string file = "Scenes/Mechanisms.json") =>
+        ContentCheckFolder.Findings(file, ContentCheckFolder.RoomScene($$"""
+            { "name": "Part", "components": [ { "type": "SpriteRenderer" } ] },
+            {{children}}
+            """), "Sprites/Symbols/digit_0.png");
 
     const string Release = """[ { "type": "SetIsAnimating", "isAnimating": false } ]""";
 
