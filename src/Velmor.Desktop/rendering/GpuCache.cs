@@ -200,6 +200,9 @@ internal sealed class GpuCache : IDisposable
     /// <summary>The largest picture side sent to the graphics card; every desktop card takes this much.</summary>
     const int MAX_TEXTURE_SIZE = 4096;
 
+    /// <summary>Pictures sent to the graphics card so far: a frame that uploads one may look different with the same quads.</summary>
+    public int uploads { get; private set; }
+
     bool IsShared(XnaTexture t) => t != null && (t == white || t == failedUpload);
 
     // The pixel loops run for every picture of the first frames: compiled at full speed straight away instead of
@@ -209,6 +212,7 @@ internal sealed class GpuCache : IDisposable
     {
         int w = source.width, h = source.height;
         var px = source.pixels;
+        uploads++;
         g.version = source.version;
         g.width = w;
         g.height = h;

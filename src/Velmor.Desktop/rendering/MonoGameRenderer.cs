@@ -84,7 +84,19 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
         still = new StillFrame(device);
+        swapKeeps = PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
+        log.Write($"Renderer: the back buffer is {(swapKeeps == PreservedSwap.Kept.No ? "not kept" : swapKeeps == PreservedSwap.Kept.Promised ? "kept" : "probably kept")} once a frame is shown ({PreservedSwap.description})");
     }
+
+    /// <summary>Whether the window's back buffer still holds the last frame once it was shown (a copying swap).</summary>
+    PreservedSwap.Kept swapKeeps;
+    QuadRecord interfaceNow = new(), interfaceBefore = new();
+
+    /// <summary>True while the back buffer holds the last frame's picture: the kept world with <see cref="interfaceBefore"/> over it.</summary>
+    bool composedKept;
+
+    /// <summary>Frames shown without drawing anything, for the benchmark report.</summary>
+    public int framesUnchanged { get; private set; }
 
     /// <summary>When false, every frame draws the whole world (for comparing pictures and costs with the kept frame).</summary>
     public bool keepStillFrames = Environment.GetEnvironmentVariable("VELMOR_NO_STILL_FRAME") != "1";
@@ -105,11 +117,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var mode = keepStillFrames ? still.Decide(world, width, height, batches.rebuilds) : StillFrame.Mode.Direct;
         if (mode == StillFrame.Mode.Reuse)
         {
-            still.CopyToScreen(width, height);
-            ui.Draw(world, width, height);
-            lastDrawCalls = 1 + quads.drawCalls;
+            ReuseStillFrame(world, width, height);
             return;
         }
+        composedKept = false;
         // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
         screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
         cameraOrder.Clear();
@@ -162,6 +173,53 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         ui.Draw(world, width, height);
         lastDrawCalls = meshDraws + quads.drawCalls;
+    }
+
+    /// <summary>
+    /// A frame of the kept world. When the interface over it is the same as in the frame before and the back buffer
+    /// kept that frame, the picture on it is already this frame's: nothing is drawn. Otherwise the kept world is
+    /// copied and the interface drawn over it.
+    /// </summary>
+    void ReuseStillFrame(World world, int width, int height)
+    {
+        bool sameInterface = false;
+        if (swapKeeps != PreservedSwap.Kept.No)
+        {
+            // The interface drawn for its quads only, to compare with the last frame's.
+            interfaceNow.Clear();
+            interfaceNow.width = width;
+            interfaceNow.height = height;
+            quads.recording = interfaceNow;
+            try { ui.Draw(world, width, height); }
+            finally { quads.recording = null; }
+            interfaceNow.uploads = cache.uploads;
+            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
+            if (sameInterface && swapKeeps != PreservedSwap.Kept.ToBeSeen)
+            {
+                framesUnchanged++;
+                lastDrawCalls = 0;
+                return;
+            }
+        }
+        // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
+        // this frame draws again.
+        Microsoft.Xna.Framework.Color[] left = null;
+        device.SetRenderTarget(null);
+        if (sameInterface) device.GetBackBufferData(left = new Microsoft.Xna.Framework.Color[width * height]);
+        still.CopyToScreen(width, height);
+        ui.Draw(world, width, height);
+        lastDrawCalls = 1 + quads.drawCalls;
+        if (left != null)
+        {
+            var drawn = new Microsoft.Xna.Framework.Color[width * height];
+            device.GetBackBufferData(drawn);
+            bool kept = left.AsSpan().SequenceEqual(drawn);
+            swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
+            log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
+                           : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
+        }
+        composedKept = swapKeeps != PreservedSwap.Kept.No;
+        (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
     }
 
     static readonly RasterizerState ScissorClear = new() { CullMode = CullMode.None, ScissorTestEnable = true };
