@@ -84,7 +84,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
         still = new StillFrame(device);
-        swapKeeps = PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
+        // VELMOR_NO_KEPT_SWAP=1 draws every frame as where the back buffer is not kept (for comparing costs).
+        swapKeeps = Environment.GetEnvironmentVariable("VELMOR_NO_KEPT_SWAP") == "1" ? PreservedSwap.Kept.No : PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
         log.Write($"Renderer: the back buffer is {(swapKeeps == PreservedSwap.Kept.No ? "not kept" : swapKeeps == PreservedSwap.Kept.Promised ? "kept" : "probably kept")} once a frame is shown ({PreservedSwap.description})");
     }
 
@@ -106,7 +107,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var pp = device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
-        int meshDraws = 0;
         quads.drawCalls = 0;
         fonts.TrimAtlases();
 
@@ -115,14 +115,80 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         GatherLights(world.rendering);
         batches.Update(world.rendering, pointLights);
         var mode = keepStillFrames ? still.Decide(world, width, height, batches.rebuilds) : StillFrame.Mode.Direct;
+        try { RenderFrame(world, width, height, mode); }
+        finally { still.EndFrame(); }
+    }
+
+    void RenderFrame(World world, int width, int height, StillFrame.Mode mode)
+    {
+        // Where the back buffer keeps the last frame, a frame whose world and interface are both the last frame's
+        // is already on it: nothing is drawn.
+        bool sameInterface = false;
+        if (keepStillFrames && swapKeeps != PreservedSwap.Kept.No)
+        {
+            RecordInterface(world, width, height);
+            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
+            if (sameInterface && still.worldSame && swapKeeps == PreservedSwap.Kept.Promised)
+            {
+                framesUnchanged++;
+                lastDrawCalls = 0;
+                return;
+            }
+        }
+        // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
+        // this frame draws again.
+        Microsoft.Xna.Framework.Color[] left = null;
+        if (sameInterface && still.worldSame)
+        {
+            device.SetRenderTarget(null);
+            device.GetBackBufferData(left = new Microsoft.Xna.Framework.Color[width * height]);
+            // The check draws the frame straight to the screen, as a frame after a change would be.
+            if (mode == StillFrame.Mode.DrawAndKeep) mode = StillFrame.Mode.Direct;
+        }
+        DrawFrame(world, width, height, mode);
+        if (left != null)
+        {
+            var drawn = new Microsoft.Xna.Framework.Color[width * height];
+            device.GetBackBufferData(drawn);
+            bool kept = left.AsSpan().SequenceEqual(drawn);
+            swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
+            log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
+                           : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
+        }
+        composedKept = swapKeeps != PreservedSwap.Kept.No;
+        (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
+    }
+
+    /// <summary>The interface drawn for its quads only, to compare with the last frame's.</summary>
+    void RecordInterface(World world, int width, int height)
+    {
+        interfaceNow.Clear();
+        interfaceNow.width = width;
+        interfaceNow.height = height;
+        quads.recording = interfaceNow;
+        try { ui.Draw(world, width, height); }
+        finally { quads.recording = null; }
+        interfaceNow.uploads = cache.uploads;
+    }
+
+    /// <summary>
+    /// Draws the frame. A still world is kept in a picture of its own (where the back buffer keeps frames, only
+    /// when the interface changes over it) and copied from there while it stays still; a world that changes is
+    /// drawn straight to the screen.
+    /// </summary>
+    void DrawFrame(World world, int width, int height, StillFrame.Mode mode)
+    {
         if (mode == StillFrame.Mode.Reuse)
         {
-            ReuseStillFrame(world, width, height);
+            still.Used();
+            still.CopyToScreen(width, height);
+            ui.Draw(world, width, height);
+            lastDrawCalls = 1 + quads.drawCalls;
             return;
         }
-        composedKept = false;
+        int meshDraws = 0;
         // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
-        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
+        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.Target(width, height) : null;
         cameraOrder.Clear();
         foreach (var c in world.rendering.cameras)
             if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
@@ -173,53 +239,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         ui.Draw(world, width, height);
         lastDrawCalls = meshDraws + quads.drawCalls;
-    }
-
-    /// <summary>
-    /// A frame of the kept world. When the interface over it is the same as in the frame before and the back buffer
-    /// kept that frame, the picture on it is already this frame's: nothing is drawn. Otherwise the kept world is
-    /// copied and the interface drawn over it.
-    /// </summary>
-    void ReuseStillFrame(World world, int width, int height)
-    {
-        bool sameInterface = false;
-        if (swapKeeps != PreservedSwap.Kept.No)
-        {
-            // The interface drawn for its quads only, to compare with the last frame's.
-            interfaceNow.Clear();
-            interfaceNow.width = width;
-            interfaceNow.height = height;
-            quads.recording = interfaceNow;
-            try { ui.Draw(world, width, height); }
-            finally { quads.recording = null; }
-            interfaceNow.uploads = cache.uploads;
-            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
-            if (sameInterface && swapKeeps != PreservedSwap.Kept.ToBeSeen)
-            {
-                framesUnchanged++;
-                lastDrawCalls = 0;
-                return;
-            }
-        }
-        // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
-        // this frame draws again.
-        Microsoft.Xna.Framework.Color[] left = null;
-        device.SetRenderTarget(null);
-        if (sameInterface) device.GetBackBufferData(left = new Microsoft.Xna.Framework.Color[width * height]);
-        still.CopyToScreen(width, height);
-        ui.Draw(world, width, height);
-        lastDrawCalls = 1 + quads.drawCalls;
-        if (left != null)
-        {
-            var drawn = new Microsoft.Xna.Framework.Color[width * height];
-            device.GetBackBufferData(drawn);
-            bool kept = left.AsSpan().SequenceEqual(drawn);
-            swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
-            log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
-                           : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
-        }
-        composedKept = swapKeeps != PreservedSwap.Kept.No;
-        (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
     }
 
     static readonly RasterizerState ScissorClear = new() { CullMode = CullMode.None, ScissorTestEnable = true };

@@ -7,7 +7,7 @@ namespace Velmor.Desktop;
 /// The quads of one frame's interface, noted instead of drawn: which texture each run used and every vertex. Two
 /// frames whose records are equal (compared exactly, byte for byte) draw the same interface.
 /// </summary>
-internal sealed class QuadRecord
+public sealed class QuadRecord
 {
     readonly List<Texture2D> textures = new();
     readonly List<int> counts = new();
