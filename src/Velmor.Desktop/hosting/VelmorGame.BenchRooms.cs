@@ -271,14 +271,24 @@ public sealed partial class VelmorGame
     int probeFrame;
     bool probeShown;
 
+    /// <summary>
+    /// The frame drawn once the room was ready has been shown by the time the next one starts: reported then, before
+    /// that next frame's work, as the minimal window reports its own.
+    /// </summary>
+    void FirstFrameShown()
+    {
+        if (probeShown || probeFrame == 0) return;
+        Console.Out.WriteLine("Start probe: first frame");
+        probeShown = true;
+        probeFrame = 0;
+    }
+
     /// <summary>A child of the room bench: the first frame of the room (or scene) is shown, then it plays a while and reports its memory.</summary>
     void StartProbeStep()
     {
         if (!probeShown)
         {
-            // The frame drawn once the room was ready has been shown by the time the next one is drawn.
-            if (probeFrame > 0) { Console.Out.WriteLine("Start probe: first frame"); probeShown = true; probeFrame = 0; }
-            else if (options.room == null || RoomReady()) probeFrame = 1;
+            if (options.room == null || RoomReady()) probeFrame = 1;
             return;
         }
         if (++probeFrame < PROBE_FRAMES) return;

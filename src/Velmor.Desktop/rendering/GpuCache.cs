@@ -250,18 +250,13 @@ internal sealed class GpuCache : IDisposable
             g.texture = null;
         }
         g.texture ??= new XnaTexture(device, w, h, mips, SurfaceFormat.Color);
-        SetLevel(g.texture, 0, level, w, h);
+        g.texture.SetData(0, null, level, 0, level.Length);
         if (!mips) return;
         for (int lv = 1; lv < g.texture.LevelCount; lv++)
         {
             (level, w, h) = Halve(level, w, h);
-            SetLevel(g.texture, lv, level, w, h);
+            g.texture.SetData(lv, null, level, 0, level.Length);
         }
-    }
-
-    static void SetLevel(XnaTexture texture, int level, byte[] rgba, int w, int h)
-    {
-        if (!DirectTextureUpload.TrySetData(texture, level, rgba, w, h)) texture.SetData(level, null, rgba, 0, rgba.Length);
     }
 
     /// <summary>The next smaller mip level: each pixel the average of (up to) four.</summary>

@@ -84,6 +84,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
         still = new StillFrame(device);
+        if (!UploadWaits.Remove()) log.Write("Renderer: MonoGame's upload wait could not be removed; pictures upload more slowly");
         // VELMOR_NO_KEPT_SWAP=1 draws every frame as where the back buffer is not kept (for comparing costs).
         swapKeeps = Environment.GetEnvironmentVariable("VELMOR_NO_KEPT_SWAP") == "1" ? PreservedSwap.Kept.No : PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
         log.Write($"Renderer: the back buffer is {(swapKeeps == PreservedSwap.Kept.No ? "not kept" : swapKeeps == PreservedSwap.Kept.Promised ? "kept" : "probably kept")} once a frame is shown ({PreservedSwap.description})");
@@ -124,21 +125,41 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         // Where the back buffer keeps the last frame, a frame whose world and interface are both the last frame's
         // is already on it: nothing is drawn.
         bool sameInterface = false;
-        if (keepStillFrames && swapKeeps != PreservedSwap.Kept.No)
+        if (width != keptWidth || height != keptHeight)
+        {
+            // A new back buffer (a resized window; the first frames, while the window is still being put up) may be
+            // replaced by the window system once more: settle before trusting what it keeps.
+            keptWidth = width;
+            keptHeight = height;
+            settling = SETTLE_FRAMES;
+        }
+        if (settling > 0) settling--;
+        bool mayKeep = keepStillFrames && swapKeeps != PreservedSwap.Kept.No && settling == 0;
+        if (mayKeep)
         {
             RecordInterface(world, width, height);
-            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
-            if (sameInterface && still.worldSame && swapKeeps == PreservedSwap.Kept.Promised)
+            sameInterface = composedKept && still.worldSame && interfaceNow.SameAs(interfaceBefore);
+            if (sameInterface && swapKeeps == PreservedSwap.Kept.Promised)
             {
-                framesUnchanged++;
-                lastDrawCalls = 0;
-                return;
+                // A window system may still replace a back buffer now and then (a fresh one is blank): a stretch of
+                // one row of it, read back, must be what was drawn there last.
+                device.SetRenderTarget(null);
+                device.GetBackBufferData(KeptRow(width), rowNow, 0, rowNow.Length);
+                if (rowNow.AsSpan().SequenceEqual(rowKept))
+                {
+                    framesUnchanged++;
+                    lastDrawCalls = 0;
+                    return;
+                }
+                sameInterface = false;
+                if (!reportedLostFrame) log.Write("Renderer: the back buffer lost the frame shown; it is drawn again");
+                reportedLostFrame = true;
             }
         }
         // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
         // this frame draws again.
         Microsoft.Xna.Framework.Color[] left = null;
-        if (sameInterface && still.worldSame)
+        if (sameInterface)
         {
             device.SetRenderTarget(null);
             device.GetBackBufferData(left = new Microsoft.Xna.Framework.Color[width * height]);
@@ -155,9 +176,31 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
                            : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
         }
-        composedKept = swapKeeps != PreservedSwap.Kept.No;
+        composedKept = false;
+        if (mayKeep && swapKeeps != PreservedSwap.Kept.No && still.worldSame)
+        {
+            // Only a world that stood still this frame may stand still in the next: keep the row to check it by.
+            keptRowY = height / 2;
+            var row = KeptRow(width);
+            if (rowKept.Length != row.Width) { rowKept = new Microsoft.Xna.Framework.Color[row.Width]; rowNow = new Microsoft.Xna.Framework.Color[row.Width]; }
+            device.SetRenderTarget(null);
+            device.GetBackBufferData(row, rowKept, 0, rowKept.Length);
+            composedKept = true;
+        }
         (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
     }
+
+    /// <summary>The stretch of the middle row that is read back: long enough to tell a blank buffer, short enough to cost nothing.</summary>
+    Microsoft.Xna.Framework.Rectangle KeptRow(int width)
+    {
+        int w = Math.Min(64, width);
+        return new Microsoft.Xna.Framework.Rectangle((width - w) / 2, keptRowY, w, 1);
+    }
+
+    const int SETTLE_FRAMES = 30;
+    int settling, keptWidth, keptHeight, keptRowY;
+    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    bool reportedLostFrame;
 
     /// <summary>The interface drawn for its quads only, to compare with the last frame's.</summary>
     void RecordInterface(World world, int width, int height)
