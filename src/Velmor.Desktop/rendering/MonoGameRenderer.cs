@@ -135,10 +135,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         if (settling > 0) settling--;
         bool mayKeep = keepStillFrames && swapKeeps != PreservedSwap.Kept.No && settling == 0;
-        if (mayKeep)
+        // A world that changed this frame cannot be kept from it: its interface need not be noted either.
+        if (mayKeep && still.worldSame)
         {
             RecordInterface(world, width, height);
-            sameInterface = composedKept && still.worldSame && interfaceNow.SameAs(interfaceBefore);
+            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
             if (sameInterface && swapKeeps == PreservedSwap.Kept.Promised)
             {
                 // A window system may still replace a back buffer now and then (a fresh one is blank): a stretch of
