@@ -158,21 +158,22 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             }
         }
         // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
-        // this frame draws again.
-        Microsoft.Xna.Framework.Color[] left = null;
+        // this frame draws again, in rows across the whole height (read one by one: whole pictures would be large
+        // arrays the collector keeps the memory of).
+        Microsoft.Xna.Framework.Color[][] left = null;
         if (sameInterface)
         {
             device.SetRenderTarget(null);
-            device.GetBackBufferData(left = new Microsoft.Xna.Framework.Color[width * height]);
+            left = CheckRows(width, height);
             // The check draws the frame straight to the screen, as a frame after a change would be.
             if (mode == StillFrame.Mode.DrawAndKeep) mode = StillFrame.Mode.Direct;
         }
         DrawFrame(world, width, height, mode);
         if (left != null)
         {
-            var drawn = new Microsoft.Xna.Framework.Color[width * height];
-            device.GetBackBufferData(drawn);
-            bool kept = left.AsSpan().SequenceEqual(drawn);
+            var drawn = CheckRows(width, height);
+            bool kept = true;
+            for (int i = 0; i < left.Length; i++) kept &= left[i].AsSpan().SequenceEqual(drawn[i]);
             swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
             log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
                            : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
@@ -190,6 +191,20 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
     }
+
+    Microsoft.Xna.Framework.Color[][] CheckRows(int width, int height)
+    {
+        var rows = new Microsoft.Xna.Framework.Color[Math.Min(CHECK_ROWS, height)][];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new Microsoft.Xna.Framework.Color[width];
+            int y = (int)((i + 0.5) * height / rows.Length);
+            device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, y, width, 1), rows[i], 0, width);
+        }
+        return rows;
+    }
+
+    const int CHECK_ROWS = 32;
 
     /// <summary>The stretch of the middle row that is read back: long enough to tell a blank buffer, short enough to cost nothing.</summary>
     Microsoft.Xna.Framework.Rectangle KeptRow(int width)
