@@ -85,10 +85,20 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         ui = new UIRenderer(device, cache, quads, fonts);
         still = new StillFrame(device);
         if (!UploadWaits.Remove()) log.Write("Renderer: MonoGame's upload wait could not be removed; pictures upload more slowly");
-        // VELMOR_NO_KEPT_SWAP=1 draws every frame as where the back buffer is not kept (for comparing costs).
+    }
+
+    /// <summary>
+    /// Asks the window system once, when first needed (not on the way to the first frame: the question takes a few
+    /// milliseconds). VELMOR_NO_KEPT_SWAP=1 draws every frame as where the back buffer is not kept (for comparing costs).
+    /// </summary>
+    void AskSwap()
+    {
+        swapAsked = true;
         swapKeeps = Environment.GetEnvironmentVariable("VELMOR_NO_KEPT_SWAP") == "1" ? PreservedSwap.Kept.No : PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
         log.Write($"Renderer: the back buffer is {(swapKeeps == PreservedSwap.Kept.No ? "not kept" : swapKeeps == PreservedSwap.Kept.Promised ? "kept" : "probably kept")} once a frame is shown ({PreservedSwap.description})");
     }
+
+    bool swapAsked;
 
     /// <summary>Whether the window's back buffer still holds the last frame once it was shown (a copying swap).</summary>
     PreservedSwap.Kept swapKeeps;
@@ -134,7 +144,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             settling = SETTLE_FRAMES;
         }
         if (settling > 0) settling--;
-        bool mayKeep = keepStillFrames && swapKeeps != PreservedSwap.Kept.No && settling == 0;
+        if (settling == 0 && keepStillFrames && !swapAsked) AskSwap();
+        bool mayKeep = keepStillFrames && swapAsked && swapKeeps != PreservedSwap.Kept.No && settling == 0;
         // A world that changed this frame cannot be kept from it: its interface need not be noted either.
         if (mayKeep && still.worldSame)
         {
