@@ -32,6 +32,9 @@ public sealed partial class VelmorGame
         /// <summary>The empty scene measured right after the room: with the one before it, the room's yardstick on a machine whose speed drifts.</summary>
         public FrameStats emptyAfter;
         public int drawCalls;
+
+        /// <summary>Measured frames shown without drawing anything (the picture was already on the kept back buffer).</summary>
+        public int unchangedFrames;
         public double bytesPerFrame;
         public double firstStartMs = double.NaN, startMs = double.NaN;
         public long resident;
@@ -46,6 +49,7 @@ public sealed partial class VelmorGame
     long roomLoadStart;
     bool roomReadySeen;
     long roomAllocated;
+    int roomUnchanged;
     FrameStats emptyBefore, emptyAfter;
 
     /// <summary>The rooms of the resource folder: the scenes whose root holds a room controller.</summary>
@@ -96,6 +100,7 @@ public sealed partial class VelmorGame
                     Next(RoomPhase.Measure);
                     current.frames = new FrameStats(current.name);
                     roomAllocated = GC.GetAllocatedBytesForCurrentThread();
+                    roomUnchanged = renderer.framesUnchanged;
                 }
                 break;
             case RoomPhase.Measure:
@@ -104,6 +109,7 @@ public sealed partial class VelmorGame
                 {
                     current.bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - roomAllocated) / (double)n;
                     current.drawCalls = renderer.lastDrawCalls;
+                    current.unchangedFrames = renderer.framesUnchanged - roomUnchanged;
                     UnloadScenes();
                     StartWorld(loadScene: false);
                     Next(RoomPhase.GapWarm);
@@ -165,7 +171,7 @@ public sealed partial class VelmorGame
         log.Write($"Room bench at {w} x {h} on '{GraphicsAdapter.DefaultAdapter.Description}', {options.benchRooms} frames per room:");
         log.Write($"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)");
         log.Write($"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)");
-        log.Write("  room                 frame/empty  p50/empty  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
+        log.Write("  room                 frame/empty  p50/empty  frame ms  kept  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
         var previousEmpty = emptyBefore;
         foreach (var r in roomFigures)
         {
@@ -173,12 +179,13 @@ public sealed partial class VelmorGame
             double empty = (previousEmpty.mean + r.emptyAfter.mean) / 2;
             double emptyP50 = (previousEmpty.Percentile(0.5) + r.emptyAfter.Percentile(0.5)) / 2;
             previousEmpty = r.emptyAfter;
-            log.Write($"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)");
+            log.Write($"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.frames.mean,9:0.000} {100.0 * r.unchangedFrames / Math.Max(1, r.frames.count),4:0}% {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)");
         }
         if (hasMenu)
-            log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
+            log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",9} {"",5} {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
-        log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; load ms: the work of loading the room behind the curtain up to its first frame shown;");
+        log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; frame ms: its mean; kept: measured frames shown without drawing,");
+        log.Write("   the picture being on the kept back buffer already (the empty scene's frames are too, where the back buffer is kept); load ms: the work of loading the room behind the curtain up to its first frame shown;");
         log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");
         log.Write("   resident: after two seconds of play, in a process of its own)");
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
@@ -271,14 +278,24 @@ public sealed partial class VelmorGame
     int probeFrame;
     bool probeShown;
 
+    /// <summary>
+    /// The frame drawn once the room was ready has been shown by the time the next one starts: reported then, before
+    /// that next frame's work, as the minimal window reports its own.
+    /// </summary>
+    void FirstFrameShown()
+    {
+        if (probeShown || probeFrame == 0) return;
+        Console.Out.WriteLine("Start probe: first frame");
+        probeShown = true;
+        probeFrame = 0;
+    }
+
     /// <summary>A child of the room bench: the first frame of the room (or scene) is shown, then it plays a while and reports its memory.</summary>
     void StartProbeStep()
     {
         if (!probeShown)
         {
-            // The frame drawn once the room was ready has been shown by the time the next one is drawn.
-            if (probeFrame > 0) { Console.Out.WriteLine("Start probe: first frame"); probeShown = true; probeFrame = 0; }
-            else if (options.room == null || RoomReady()) probeFrame = 1;
+            if (options.room == null || RoomReady()) probeFrame = 1;
             return;
         }
         if (++probeFrame < PROBE_FRAMES) return;

@@ -254,6 +254,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (options.exerciseWindow) ExerciseWindow(frame);
+        if (options.startProbe) FirstFrameShown();
         var pp = GraphicsDevice.PresentationParameters;
         world.screenWidth = Math.Max(1, pp.BackBufferWidth);
         world.screenHeight = Math.Max(1, pp.BackBufferHeight);

@@ -41,7 +41,9 @@ internal sealed class FontLibrary : IDisposable
         if (full == null || !File.Exists(full)) return null;
         try
         {
-            var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+            // Glyph atlases of 512 x 512: a room's and the interface's text fits in one or two, where each 1024 x 1024
+            // atlas held mostly empty space (4 MB of it, resident in a software renderer).
+            var fs = new FontSystem(new FontSystemSettings { TextureWidth = ATLAS_SIZE, TextureHeight = ATLAS_SIZE, PremultiplyAlpha = true });
             fs.AddFont(File.ReadAllBytes(full));
             fs.DefaultCharacter = '?';
             // Fail here, not in the middle of a frame, when the file is not a font.
@@ -86,7 +88,10 @@ internal sealed class FontLibrary : IDisposable
         log.Write($"Fonts: {atlases} glyph atlases in use; starting again from empty ones");
     }
 
-    const int MAX_ATLASES = 4;
+    const int ATLAS_SIZE = 512;
+
+    /// <summary>Sixteen atlases of 512 x 512 hold as many glyphs as the four of 1024 x 1024 that were allowed before.</summary>
+    const int MAX_ATLASES = 16;
 
     public void Dispose()
     {

@@ -200,6 +200,9 @@ internal sealed class GpuCache : IDisposable
     /// <summary>The largest picture side sent to the graphics card; every desktop card takes this much.</summary>
     const int MAX_TEXTURE_SIZE = 4096;
 
+    /// <summary>Pictures sent to the graphics card so far: a frame that uploads one may look different with the same quads.</summary>
+    public int uploads { get; private set; }
+
     bool IsShared(XnaTexture t) => t != null && (t == white || t == failedUpload);
 
     // The pixel loops run for every picture of the first frames: compiled at full speed straight away instead of
@@ -209,6 +212,7 @@ internal sealed class GpuCache : IDisposable
     {
         int w = source.width, h = source.height;
         var px = source.pixels;
+        uploads++;
         g.version = source.version;
         g.width = w;
         g.height = h;
@@ -220,9 +224,12 @@ internal sealed class GpuCache : IDisposable
         }
         // Placeholders stay crisp checkers without mips; real pictures get a full chain.
         bool mips = !source.isPlaceholder && w > 1 && h > 1;
-        var level = new byte[w * h * 4];
+        // The levels are made in two buffers kept for the next picture: a room's pictures as new arrays each would
+        // leave the collector's large-object heap holding their memory long after.
+        var level = Scratch(ref scratch0, w * h * 4);
+        var next = scratch1;
         bool transparent = false;
-        for (int i = 0; i < level.Length; i += 4)
+        for (int i = 0, n = w * h * 4; i < n; i += 4)
         {
             byte a = px[i + 3];
             if (a < 250) transparent = true;
@@ -237,7 +244,7 @@ internal sealed class GpuCache : IDisposable
         {
             // Graphics cards refuse (some silently, drawing black) pictures beyond their limit: halve until it fits.
             log.Write($"Picture '{source.name}' is {w} x {h}, larger than the {MAX_TEXTURE_SIZE} x {MAX_TEXTURE_SIZE} the renderer uploads; it is shown scaled down");
-            while (w > MAX_TEXTURE_SIZE || h > MAX_TEXTURE_SIZE) (level, w, h) = Halve(level, w, h);
+            while (w > MAX_TEXTURE_SIZE || h > MAX_TEXTURE_SIZE) HalveInto(ref level, ref next, ref w, ref h);
         }
         if (IsShared(g.texture)) g.texture = null;
         if (g.texture != null && (g.texture.Width != w || g.texture.Height != h || g.texture.LevelCount > 1 != mips))
@@ -246,21 +253,40 @@ internal sealed class GpuCache : IDisposable
             g.texture = null;
         }
         g.texture ??= new XnaTexture(device, w, h, mips, SurfaceFormat.Color);
-        g.texture.SetData(0, null, level, 0, level.Length);
-        if (!mips) return;
-        for (int lv = 1; lv < g.texture.LevelCount; lv++)
-        {
-            (level, w, h) = Halve(level, w, h);
-            g.texture.SetData(lv, null, level, 0, level.Length);
-        }
+        g.texture.SetData(0, null, level, 0, w * h * 4);
+        if (mips)
+            for (int lv = 1; lv < g.texture.LevelCount; lv++)
+            {
+                HalveInto(ref level, ref next, ref w, ref h);
+                g.texture.SetData(lv, null, level, 0, w * h * 4);
+            }
+        (scratch0, scratch1) = (level, next);
+    }
+
+    byte[] scratch0 = Array.Empty<byte>(), scratch1 = Array.Empty<byte>();
+
+    static byte[] Scratch(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new byte[length];
+        return buffer;
+    }
+
+    /// <summary>Halves the level in <paramref name="level"/> into <paramref name="next"/> and swaps the two.</summary>
+    static void HalveInto(ref byte[] level, ref byte[] next, ref int w, ref int h)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+        Scratch(ref next, nw * nh * 4);
+        Halve(level, w, h, next);
+        (level, next) = (next, level);
+        w = nw;
+        h = nh;
     }
 
     /// <summary>The next smaller mip level: each pixel the average of (up to) four.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static (byte[] level, int w, int h) Halve(byte[] level, int lw, int lh)
+    static void Halve(byte[] level, int lw, int lh, byte[] next)
     {
         int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-        var next = new byte[nw * nh * 4];
         for (int y = 0; y < nh; y++)
             for (int x = 0; x < nw; x++)
             {
@@ -271,7 +297,6 @@ internal sealed class GpuCache : IDisposable
                     next[o + c] = (byte)((level[(y0 * lw + x0) * 4 + c] + level[(y0 * lw + x1) * 4 + c] +
                                           level[(y1 * lw + x0) * 4 + c] + level[(y1 * lw + x1) * 4 + c] + 2) / 4);
             }
-        return (next, nw, nh);
     }
 
     XnaTexture UploadPlaceholder()

@@ -84,7 +84,31 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
         still = new StillFrame(device);
+        if (!UploadWaits.Remove()) log.Write("Renderer: MonoGame's upload wait could not be removed; pictures upload more slowly");
     }
+
+    /// <summary>
+    /// Asks the window system once, when first needed (not on the way to the first frame: the question takes a few
+    /// milliseconds). VELMOR_NO_KEPT_SWAP=1 draws every frame as where the back buffer is not kept (for comparing costs).
+    /// </summary>
+    void AskSwap()
+    {
+        swapAsked = true;
+        swapKeeps = Environment.GetEnvironmentVariable("VELMOR_NO_KEPT_SWAP") == "1" ? PreservedSwap.Kept.No : PreservedSwap.Query(GraphicsAdapter.DefaultAdapter.Description);
+        log.Write($"Renderer: the back buffer is {(swapKeeps == PreservedSwap.Kept.No ? "not kept" : swapKeeps == PreservedSwap.Kept.Promised ? "kept" : "probably kept")} once a frame is shown ({PreservedSwap.description})");
+    }
+
+    bool swapAsked;
+
+    /// <summary>Whether the window's back buffer still holds the last frame once it was shown (a copying swap).</summary>
+    PreservedSwap.Kept swapKeeps;
+    QuadRecord interfaceNow = new(), interfaceBefore = new();
+
+    /// <summary>True while the back buffer holds the last frame's picture: the kept world with <see cref="interfaceBefore"/> over it.</summary>
+    bool composedKept;
+
+    /// <summary>Frames shown without drawing anything, for the benchmark report.</summary>
+    public int framesUnchanged { get; private set; }
 
     /// <summary>When false, every frame draws the whole world (for comparing pictures and costs with the kept frame).</summary>
     public bool keepStillFrames = Environment.GetEnvironmentVariable("VELMOR_NO_STILL_FRAME") != "1";
@@ -94,7 +118,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var pp = device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
         if (width <= 0 || height <= 0) return;
-        int meshDraws = 0;
         quads.drawCalls = 0;
         fonts.TrimAtlases();
 
@@ -103,15 +126,139 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         GatherLights(world.rendering);
         batches.Update(world.rendering, pointLights);
         var mode = keepStillFrames ? still.Decide(world, width, height, batches.rebuilds) : StillFrame.Mode.Direct;
+        try { RenderFrame(world, width, height, mode); }
+        finally { still.EndFrame(); }
+    }
+
+    void RenderFrame(World world, int width, int height, StillFrame.Mode mode)
+    {
+        // Where the back buffer keeps the last frame, a frame whose world and interface are both the last frame's
+        // is already on it: nothing is drawn.
+        bool sameInterface = false;
+        if (width != keptWidth || height != keptHeight)
+        {
+            // A new back buffer (a resized window; the first frames, while the window is still being put up) may be
+            // replaced by the window system once more: settle before trusting what it keeps.
+            keptWidth = width;
+            keptHeight = height;
+            settling = SETTLE_FRAMES;
+        }
+        if (settling > 0) settling--;
+        if (settling == 0 && keepStillFrames && !swapAsked) AskSwap();
+        bool mayKeep = keepStillFrames && swapAsked && swapKeeps != PreservedSwap.Kept.No && settling == 0;
+        // A world that changed this frame cannot be kept from it: its interface need not be noted either.
+        if (mayKeep && still.worldSame)
+        {
+            RecordInterface(world, width, height);
+            sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
+            if (sameInterface && swapKeeps == PreservedSwap.Kept.Promised)
+            {
+                // A window system may still replace a back buffer now and then (a fresh one is blank): a stretch of
+                // one row of it, read back, must be what was drawn there last.
+                device.SetRenderTarget(null);
+                device.GetBackBufferData(KeptRow(width), rowNow, 0, rowNow.Length);
+                if (rowNow.AsSpan().SequenceEqual(rowKept))
+                {
+                    framesUnchanged++;
+                    lastDrawCalls = 0;
+                    return;
+                }
+                sameInterface = false;
+                if (!reportedLostFrame) log.Write("Renderer: the back buffer lost the frame shown; it is drawn again");
+                reportedLostFrame = true;
+            }
+        }
+        // A driver thought to keep its back buffer is watched doing it once: what the swap left there must be what
+        // this frame draws again, in rows across the whole height (read one by one: whole pictures would be large
+        // arrays the collector keeps the memory of).
+        Microsoft.Xna.Framework.Color[][] left = null;
+        if (sameInterface)
+        {
+            device.SetRenderTarget(null);
+            left = CheckRows(width, height);
+            // The check draws the frame straight to the screen, as a frame after a change would be.
+            if (mode == StillFrame.Mode.DrawAndKeep) mode = StillFrame.Mode.Direct;
+        }
+        DrawFrame(world, width, height, mode);
+        if (left != null)
+        {
+            var drawn = CheckRows(width, height);
+            bool kept = true;
+            for (int i = 0; i < left.Length; i++) kept &= left[i].AsSpan().SequenceEqual(drawn[i]);
+            swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
+            log.Write(kept ? "Renderer: the back buffer keeps the frame shown; unchanged frames are shown without drawing"
+                           : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
+        }
+        composedKept = false;
+        if (mayKeep && swapKeeps != PreservedSwap.Kept.No && still.worldSame)
+        {
+            // Only a world that stood still this frame may stand still in the next: keep the row to check it by.
+            keptRowY = height / 2;
+            var row = KeptRow(width);
+            if (rowKept.Length != row.Width) { rowKept = new Microsoft.Xna.Framework.Color[row.Width]; rowNow = new Microsoft.Xna.Framework.Color[row.Width]; }
+            device.SetRenderTarget(null);
+            device.GetBackBufferData(row, rowKept, 0, rowKept.Length);
+            composedKept = true;
+        }
+        (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
+    }
+
+    Microsoft.Xna.Framework.Color[][] CheckRows(int width, int height)
+    {
+        var rows = new Microsoft.Xna.Framework.Color[Math.Min(CHECK_ROWS, height)][];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new Microsoft.Xna.Framework.Color[width];
+            int y = (int)((i + 0.5) * height / rows.Length);
+            device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, y, width, 1), rows[i], 0, width);
+        }
+        return rows;
+    }
+
+    const int CHECK_ROWS = 32;
+
+    /// <summary>The stretch of the middle row that is read back: long enough to tell a blank buffer, short enough to cost nothing.</summary>
+    Microsoft.Xna.Framework.Rectangle KeptRow(int width)
+    {
+        int w = Math.Min(64, width);
+        return new Microsoft.Xna.Framework.Rectangle((width - w) / 2, keptRowY, w, 1);
+    }
+
+    const int SETTLE_FRAMES = 30;
+    int settling, keptWidth, keptHeight, keptRowY;
+    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    bool reportedLostFrame;
+
+    /// <summary>The interface drawn for its quads only, to compare with the last frame's.</summary>
+    void RecordInterface(World world, int width, int height)
+    {
+        interfaceNow.Clear();
+        interfaceNow.width = width;
+        interfaceNow.height = height;
+        quads.recording = interfaceNow;
+        try { ui.Draw(world, width, height); }
+        finally { quads.recording = null; }
+        interfaceNow.uploads = cache.uploads;
+    }
+
+    /// <summary>
+    /// Draws the frame. A still world is kept in a picture of its own (where the back buffer keeps frames, only
+    /// when the interface changes over it) and copied from there while it stays still; a world that changes is
+    /// drawn straight to the screen.
+    /// </summary>
+    void DrawFrame(World world, int width, int height, StillFrame.Mode mode)
+    {
         if (mode == StillFrame.Mode.Reuse)
         {
+            still.Used();
             still.CopyToScreen(width, height);
             ui.Draw(world, width, height);
             lastDrawCalls = 1 + quads.drawCalls;
             return;
         }
+        int meshDraws = 0;
         // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
-        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.target : null;
+        screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.Target(width, height) : null;
         cameraOrder.Clear();
         foreach (var c in world.rendering.cameras)
             if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);

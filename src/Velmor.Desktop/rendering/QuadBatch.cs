@@ -25,6 +25,9 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Maps glyph positions (pixels, y down) to the space the batch draws in.</summary>
     public Matrix glyphTransform = Matrix.Identity;
 
+    /// <summary>While set, runs of quads are noted here instead of drawn.</summary>
+    public QuadRecord recording;
+
     public GraphicsDevice GraphicsDevice => device;
 
     public QuadBatch(GraphicsDevice device)
@@ -84,6 +87,12 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Flush()
     {
         if (quads == 0 || texture == null) { quads = 0; return; }
+        if (recording != null)
+        {
+            recording.Add(texture, vertices, quads * 4);
+            quads = 0;
+            return;
+        }
         effect.Texture = texture;
         effect.CurrentTechnique.Passes[0].Apply();
         device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, quads * 4, indices, 0, quads * 2);

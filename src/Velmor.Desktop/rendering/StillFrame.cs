@@ -32,20 +32,51 @@ internal sealed class StillFrame : IDisposable
 
     public enum Mode { Direct, DrawAndKeep, Reuse }
 
+    /// <summary>True when this frame's 3D picture is the last frame's (set by <see cref="Decide"/>, whatever it returns).</summary>
+    public bool worldSame { get; private set; }
+
     /// <summary>How this frame draws the world: straight to the screen while things change, else through the kept picture.</summary>
     public Mode Decide(World world, int width, int height, int batchBuilds)
     {
-        // With nothing in the world but cameras a clear costs less than a copy.
-        var reg = world.rendering;
-        if (reg.meshes.Count == 0 && reg.sprites.Count == 0 && reg.texts.Count == 0) { valid = false; haveLast = false; return Mode.Direct; }
         ulong now = WorldFingerprint.Of(world, width, height, out bool moving) ^ (ulong)batchBuilds * 0x9E3779B97F4A7C15UL;
         bool same = haveLast && now == last && !moving;
         last = now;
         haveLast = true;
+        worldSame = same;
+        // With nothing in the world but cameras a clear costs less than a copy.
+        var reg = world.rendering;
+        if (reg.meshes.Count == 0 && reg.sprites.Count == 0 && reg.texts.Count == 0) { valid = false; return Mode.Direct; }
         if (!same) { valid = false; return Mode.Direct; }
-        if (valid) return Mode.Reuse;
+        return valid ? Mode.Reuse : Mode.DrawAndKeep;
+    }
+
+    /// <summary>The render target to keep this frame's world in, made when first needed.</summary>
+    public RenderTarget2D Target(int width, int height)
+    {
         EnsureTarget(width, height);
-        return Mode.DrawAndKeep;
+        unused = 0;
+        return target;
+    }
+
+    /// <summary>The kept picture was copied to the screen this frame.</summary>
+    public void Used() => unused = 0;
+
+    int unused;
+
+    /// <summary>
+    /// Frames a kept picture may go unused before its memory is given back. Where the back buffer keeps the last
+    /// frame, a still room with a still interface needs no copy of its own, only one while the interface changes
+    /// over it (a fade, a banner).
+    /// </summary>
+    const int UNUSED_FRAMES = 30;
+
+    /// <summary>Called once a frame: a picture that has not been used for a while is released.</summary>
+    public void EndFrame()
+    {
+        if (target == null || ++unused < UNUSED_FRAMES) return;
+        target.Dispose();
+        target = null;
+        valid = false;
     }
 
     /// <summary>Called once the world has been drawn into <see cref="target"/>.</summary>
@@ -56,12 +87,14 @@ internal sealed class StillFrame : IDisposable
     {
         valid = false;
         haveLast = false;
+        worldSame = false;
     }
 
     void EnsureTarget(int width, int height)
     {
         if (target != null && target.Width == width && target.Height == height && !target.IsDisposed) return;
         target?.Dispose();
+        valid = false;
         var pp = device.PresentationParameters;
         target = new RenderTarget2D(device, width, height, false, pp.BackBufferFormat, DepthFormat.Depth24, pp.MultiSampleCount, RenderTargetUsage.PreserveContents);
     }
