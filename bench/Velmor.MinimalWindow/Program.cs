@@ -11,6 +11,13 @@ namespace Velmor.MinimalWindow;
 /// </summary>
 public static class Program
 {
+    /// <summary>The same step lines as the game's start probe: time since the process began and methods compiled so far.</summary>
+    internal static void Step(string name)
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"Start probe: step {name} at {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled ({System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms compiling)");
+    }
+
     public static int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 120;
@@ -26,7 +33,9 @@ public static class Program
         Directory.CreateDirectory(profiles);
         System.Runtime.ProfileOptimization.SetProfileRoot(profiles);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        Step("main");
         using var game = new MinimalGame(width, height, frames);
+        Step("game constructed");
         game.Run();
         return 0;
     }
@@ -34,6 +43,12 @@ public static class Program
 
 sealed class MinimalGame : Game
 {
+    protected override void LoadContent()
+    {
+        Program.Step("window and device opened");
+        base.LoadContent();
+    }
+
     readonly int frames;
     int frame;
 
@@ -54,7 +69,11 @@ sealed class MinimalGame : Game
     protected override void Draw(GameTime gameTime)
     {
         // The frame before this one has been shown by now.
-        if (frame == 1) Console.WriteLine("Start probe: first frame");
+        if (frame == 1)
+        {
+            Console.WriteLine("Start probe: first frame");
+            Program.Step("first frame shown");
+        }
         if (frame == frames)
         {
             using var self = Process.GetCurrentProcess();

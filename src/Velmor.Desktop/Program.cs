@@ -26,10 +26,13 @@ public static class Program
             return problem == null ? 0 : 1;
         }
 
+        if (options.startProbe) StartTimeline.Enable();
         var resourceRoot = Resources.FindDefaultRoot();
         if (options.checkContent)
             return ContentCheckCall.Run(resourceRoot ?? Path.GetFullPath("resources"), Console.WriteLine);
 
+        // The scenes this start opens are read on other cores while this thread opens the window.
+        foreach (var scene in VelmorGame.ScenesOfTheStart(options, resourceRoot)) SceneReadAhead.Start(resourceRoot, scene);
         var dataFolder = options.DataFolder(AppServices.DefaultDataFolder());
         using var log = new DesktopLog();
         log.OpenFile(dataFolder);
@@ -40,7 +43,9 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Write($"Velmor stopped on an unexpected error: {e.ExceptionObject}");
         try
         {
+            StartTimeline.Mark("log and profile opened");
             using var game = new VelmorGame(options, log, resourceRoot, dataFolder);
+            StartTimeline.Mark("game constructed");
             // Logging out or Ctrl+C in a terminal closes the game the same way as closing its window.
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);

@@ -42,6 +42,12 @@ public sealed class LaunchOptions
     /// <summary>Frames measured per room by the room bench (0: no room bench).</summary>
     public int benchRooms;
 
+    /// <summary>
+    /// With <see cref="benchRooms"/>: published programs (the game's, the minimal window's) whose cold starts the
+    /// bench also compares, as a player gets them (self-contained, compiled ahead); null for none.
+    /// </summary>
+    public string packagedGame, packagedMinimal;
+
     /// <summary>A child run of the room bench: prints when the first frame of the room is shown, then its resident memory, and quits.</summary>
     public bool startProbe;
     public bool checkContent;
@@ -86,6 +92,8 @@ public sealed class LaunchOptions
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
         "  --bench-rooms N       every room in the resource folder for N frames each: frame time against an empty frame,\n" +
         "                        draw calls, allocations, load time, cold start and memory against a minimal window\n" +
+        "  --bench-packaged G,M  with --bench-rooms: also start the published game G and minimal window M (both programs,\n" +
+        "                        e.g. self-contained ReadyToRun) against each other, in a second table\n" +
         "  --start-probe         with --room or --scene: print when the first frame is shown and the resident memory, quit\n" +
         "  --width W --height H  window size in pixels (default: the last size, else 1280 x 720 fitted to the screen)\n" +
         "  --exercise-window     toggle fullscreen and resize the window while rendering (robustness check)\n" +
@@ -115,6 +123,7 @@ public sealed class LaunchOptions
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--bench-rooms": o.benchRooms = Number(args, ref i, 1); break;
+                case "--bench-packaged": (o.packagedGame, o.packagedMinimal) = Programs(args, ref i); break;
                 case "--start-probe": o.startProbe = true; break;
                 case "--width": o.width = Number(args, ref i, 64); o.sizeGiven = true; break;
                 case "--height": o.height = Number(args, ref i, 64); o.sizeGiven = true; break;
@@ -141,6 +150,8 @@ public sealed class LaunchOptions
         int modes = (o.screenshot != null ? 1 : 0) + (o.benchFrames > 0 ? 1 : 0) + (o.benchRooms > 0 ? 1 : 0) + (o.startProbe ? 1 : 0);
         if (modes > 1)
             throw new ArgumentException("Only one of --screenshot, --bench-frames, --bench-rooms and --start-probe can be given.");
+        if (o.packagedGame != null && o.benchRooms == 0)
+            throw new ArgumentException("--bench-packaged needs --bench-rooms N.");
         if (o.benchRooms > 0 && (o.room != null || o.scene != null || o.watch))
             throw new ArgumentException("--bench-rooms runs every room itself; leave out --room, --scene and --watch.");
         return o;
@@ -156,6 +167,17 @@ public sealed class LaunchOptions
             if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out pose[k]) || !float.IsFinite(pose[k]))
                 throw new ArgumentException($"--render-hint needs five numbers X,Y,Z,PITCH,YAW, not '{text}'.");
         return pose;
+    }
+
+    static (string game, string minimal) Programs(IReadOnlyList<string> args, ref int i)
+    {
+        string text = Value(args, ref i);
+        var parts = text.Split(',');
+        if (parts.Length != 2 || parts.Any(string.IsNullOrWhiteSpace))
+            throw new ArgumentException($"--bench-packaged needs two programs GAME,MINIMAL, not '{text}'.");
+        foreach (var p in parts)
+            if (!File.Exists(p)) throw new ArgumentException($"--bench-packaged: the program '{p}' does not exist.");
+        return (Path.GetFullPath(parts[0]), Path.GetFullPath(parts[1]));
     }
 
     static IEnumerable<string> Steps(IReadOnlyList<string> args, ref int i)

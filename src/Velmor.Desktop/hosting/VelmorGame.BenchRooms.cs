@@ -38,6 +38,9 @@ public sealed partial class VelmorGame
         public double bytesPerFrame;
         public double firstStartMs = double.NaN, startMs = double.NaN;
         public long resident;
+
+        /// <summary>The same starts of the published game (--bench-packaged).</summary>
+        public double packagedFirstMs = double.NaN, packagedStartMs = double.NaN;
     }
 
     enum RoomPhase { EmptyWarm, Empty, Load, Warm, Measure, GapWarm, Gap }
@@ -164,6 +167,7 @@ public sealed partial class VelmorGame
         bool hasMenu = world.scenes.Exists(MAIN_MENU_SCENE);
         var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h)) : (double.NaN, double.NaN, 0L);
         var (minFirst2, minStart2, minResident2) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+        var packagedLines = options.packagedGame != null ? PackagedStarts(w, h, hasMenu) : null;
         double minFirst = (minFirst1 + minFirst2) / 2;
         double minStart = (minStart1 + minStart2) / 2;
         double minResident = (minResident1 + minResident2) / 2.0;
@@ -184,6 +188,7 @@ public sealed partial class VelmorGame
         if (hasMenu)
             log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",9} {"",5} {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
+        foreach (var line in packagedLines ?? new List<string>()) log.Write(line);
         log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; frame ms: its mean; kept: measured frames shown without drawing,");
         log.Write("   the picture being on the kept back buffer already (the empty scene's frames are too, where the back buffer is kept); load ms: the work of loading the room behind the curtain up to its first frame shown;");
         log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");
@@ -194,14 +199,50 @@ public sealed partial class VelmorGame
 
     const string MAIN_MENU_SCENE = "Main Scene";
 
-    ProcessStartInfo GameProbeCommand(string what, string name, int w, int h)
+    ProcessStartInfo GameProbeCommand(string what, string name, int w, int h, string program = null)
     {
-        var psi = DotnetCommand(typeof(VelmorGame).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", Path.Combine(dataFolder, "start-probe", name), what, name, "--start-probe",
+        var psi = program == null ? DotnetCommand(typeof(VelmorGame).Assembly.Location) : ProgramCommand(program);
+        foreach (var a in new[] { "--data-dir", Path.Combine(dataFolder, program == null ? "start-probe" : "packaged-start-probe", name), what, name, "--start-probe",
                      "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
-        if (world.resources.root != null) psi.Environment["VELMOR_RESOURCES"] = world.resources.root;
+        // A published game reads the resource folder it carries, as a player's does.
+        if (program != null) psi.Environment.Remove("VELMOR_RESOURCES");
+        else if (world.resources.root != null) psi.Environment["VELMOR_RESOURCES"] = world.resources.root;
         return psi;
+    }
+
+    static ProcessStartInfo ProgramCommand(string program) =>
+        new(program) { RedirectStandardOutput = true, UseShellExecute = false };
+
+    /// <summary>
+    /// The published game against the published minimal window (--bench-packaged), the minimal window before and
+    /// after the rooms as in the first table: the start a player gets, with the runtime and the code compiled ahead.
+    /// </summary>
+    List<string> PackagedStarts(int w, int h, bool hasMenu)
+    {
+        ProcessStartInfo Minimal()
+        {
+            var psi = ProgramCommand(options.packagedMinimal);
+            foreach (var a in new[] { "--profile-dir", Path.Combine(dataFolder, "packaged-start-probe", "minimal window"), "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture), "--frames", PROBE_FRAMES.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            return psi;
+        }
+        var (minFirst1, minStart1, _) = Starts(Minimal());
+        foreach (var room in roomFigures)
+            if (!room.failed) (room.packagedFirstMs, room.packagedStartMs, _) = Starts(GameProbeCommand("--room", room.name, w, h, options.packagedGame));
+        var (menuFirst, menuStart, _) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame)) : (double.NaN, double.NaN, 0L);
+        var (minFirst2, minStart2, _) = Starts(Minimal());
+        double minFirst = (minFirst1 + minFirst2) / 2, minStart = (minStart1 + minStart2) / 2;
+        var lines = new List<string>
+        {
+            $"Packaged start: '{options.packagedGame}' against '{options.packagedMinimal}'",
+            $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next (before and after the rooms)",
+            "  room                 first start     ms  next start     ms",
+        };
+        foreach (var r in roomFigures.Where(r => !r.failed))
+            lines.Add($"  {r.name,-20} {r.packagedFirstMs / minFirst,10:0.00}x {r.packagedFirstMs,6:0} {r.packagedStartMs / minStart,10:0.00}x {r.packagedStartMs,6:0}");
+        if (hasMenu) lines.Add($"  {MAIN_MENU_SCENE,-20} {menuFirst / minFirst,10:0.00}x {menuFirst,6:0} {menuStart / minStart,10:0.00}x {menuStart,6:0}");
+        return lines;
     }
 
     /// <summary>The minimal window of bench/Velmor.MinimalWindow, the most recently built one, or null when it was never built.</summary>
@@ -286,6 +327,8 @@ public sealed partial class VelmorGame
     {
         if (probeShown || probeFrame == 0) return;
         Console.Out.WriteLine("Start probe: first frame");
+        StartTimeline.Mark("first frame shown");
+        StartTimeline.Print(Console.Out);
         probeShown = true;
         probeFrame = 0;
     }

@@ -85,6 +85,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        StartTimeline.Mark("window and device opened");
         capture = new BackBufferCapture(GraphicsDevice);
         input = new DesktopInput(this);
         audio = new MonoGameAudioDevice(new DebugLog(log.Write));
@@ -110,8 +111,10 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             screenHeight = Math.Max(1, pp.BackBufferHeight),
             logSink = log.Write,
         });
+        StartTimeline.Mark("world created");
         renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log);
         world.renderer = renderer;
+        StartTimeline.Mark("renderer created");
         if (loadScene) LoadFirstScene();
         else
         {
@@ -122,14 +125,32 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>The first scene a start opens: the one asked for, the game scene for a room, else the preload scene (or the demo without one).</summary>
+    static string FirstSceneName(LaunchOptions options, Func<string, bool> exists) =>
+        options.scene ?? (options.room != null ? Velmor.Game.GameManager.SCENE_NAME : exists("Preload") ? "Preload" : "Demo");
+
+    /// <summary>
+    /// The scenes a start opens on its way to the first frame it is about: the first scene, the room a designer
+    /// asked for, and the main menu after the preload scene. Benchmarks load their own.
+    /// </summary>
+    public static IEnumerable<string> ScenesOfTheStart(LaunchOptions options, string resourceRoot)
+    {
+        if (resourceRoot == null || options.benchRooms > 0 || options.benchFrames > 0) yield break;
+        var first = FirstSceneName(options, s => File.Exists(Path.Combine(resourceRoot, "Scenes", s + ".json")));
+        yield return first;
+        if (options.room != null) yield return options.room;
+        else if (first == "Preload") yield return MAIN_MENU_SCENE;
+    }
+
     void LoadFirstScene()
     {
         if (options.room != null) DesignerSession.Prepare(world, options);
-        string name = options.scene ?? (options.room != null ? "Game Scene" : world.scenes.Exists("Preload") ? "Preload" : "Demo");
+        string name = FirstSceneName(options, world.scenes.Exists);
         firstSceneName = name;
         try
         {
             world.scenes.LoadNow(name);
+            StartTimeline.Mark($"scene '{name}' loaded");
             log.Write($"Scene '{name}' loaded");
             if (options.scene != null || options.room != null)
             {
@@ -269,6 +290,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             else world.Step(dt);
         }
         catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
+        if (StartTimeline.enabled && !probeShown) StartTimeline.Mark($"frame {frame} drawn{(RoomReady() ? ", room ready" : "")}");
         cursor.Apply(world.pointer.cursor);
         frame++;
         if (options.hintPose != null || options.uiSteps.Count > 0)

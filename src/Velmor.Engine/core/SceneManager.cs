@@ -84,7 +84,7 @@ public sealed class SceneManager
         }
         var full = world.resources.FullPath(FilePath(name), ".json");
         op.parsing = backgroundRead != null ? backgroundRead(name)
-            : Task.Run(() => SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world));
+            : SceneReadAhead.Take(full) ?? Task.Run(() => SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world));
         background.Add(op);
         return op;
     }
@@ -94,7 +94,8 @@ public sealed class SceneManager
     {
         if (!Exists(name)) throw new FileNotFoundException($"Scene '{name}' does not exist in the resource folder.");
         var full = world.resources.FullPath(FilePath(name), ".json");
-        return Activate(name, SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world), mode);
+        var file = SceneReadAhead.TakeParsed(full) ?? SceneFile.Parse(FilePath(name) + ".json", File.ReadAllText(full), world);
+        return Activate(name, file, mode);
     }
 
     /// <summary>Builds a scene from an already parsed file; for hosts and tests.</summary>
