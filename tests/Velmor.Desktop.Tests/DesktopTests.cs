@@ -38,6 +38,9 @@ public class LaunchOptionTests
     [InlineData("--screenshot", "a.png", "--bench-frames", "5")] // two unattended modes at once
     [InlineData("--bench-rooms", "5", "--room", "TestRoom")]    // the room bench picks its rooms itself
     [InlineData("--bench-rooms", "5", "--bench-frames", "5")]    // two benchmarks at once
+    [InlineData("--bench-packaged", "/bin/sh,/bin/sh")]          // published programs without the room bench
+    [InlineData("--bench-packaged", "/bin/sh", "--bench-rooms", "5")]  // only one program
+    [InlineData("--bench-packaged", "/no/such/game,/bin/sh", "--bench-rooms", "5")]  // a program that is not there
     [InlineData("--watch")]                                      // nothing named to watch
     [InlineData("--screenshot-every", "2")]                      // no file to name the pictures after
     [InlineData("--continue")]                                   // no room to continue

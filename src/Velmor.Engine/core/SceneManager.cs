@@ -69,6 +69,9 @@ public sealed class SceneManager
     {
         if (!Exists(name)) { world.log.Write($"Scene '{name}' does not exist; nothing is loaded"); return; }
         requests.Add((name, mode));
+        // The load happens at the start of the next frame; reading the file meanwhile on another core takes it
+        // off that frame (tests that decide when reads finish keep them to themselves).
+        if (backgroundRead == null) SceneReadAhead.Start(world.resources.root, name);
     }
 
     /// <summary>Starts reading a scene in the background; it activates once done and allowed.</summary>

@@ -290,7 +290,15 @@ internal sealed class AssetValue : ValueNode
 {
     readonly Type type;
     readonly string path;
-    public AssetValue(Type type, string path) { this.type = type; this.path = path; }
+    public AssetValue(Type type, string path)
+    {
+        this.type = type;
+        this.path = path;
+        if (noted != null && (type == typeof(Texture2D) || type == typeof(Sprite))) noted.Add(path);
+    }
+
+    /// <summary>While a scene is read ahead on this thread: the pictures its objects name, to decode ahead too.</summary>
+    [ThreadStatic] internal static List<string> noted;
     public override object Create(BuildContext ctx) => ctx.world.resources.Load(type, path);
     public override object Peek() => path;
 }

@@ -25,7 +25,23 @@ public static class SceneReadAhead
         var info = new FileInfo(full);
         if (!info.Exists) return;
         var fileName = SceneManager.FilePath(sceneName) + ".json";
-        ahead[full] = new Ahead(Task.Run(() => SceneFile.Parse(fileName, File.ReadAllText(full), folder)), info.LastWriteTimeUtc, info.Length);
+        ahead[full] = new Ahead(Task.Run(() => Read(fileName, full, folder)), info.LastWriteTimeUtc, info.Length);
+    }
+
+    /// <summary>
+    /// Parses the scene, noting the pictures its objects and templates name as it goes (templates are parsed once
+    /// in the process, so the first scene to place one notes its pictures), and starts decoding those.
+    /// </summary>
+    static SceneFile Read(string fileName, string full, ResourceFolder folder)
+    {
+        var pictures = new List<string>();
+        AssetValue.noted = pictures;
+        try { return SceneFile.Parse(fileName, File.ReadAllText(full), folder); }
+        finally
+        {
+            AssetValue.noted = null;
+            PictureReadAhead.Start(folder, pictures);
+        }
     }
 
     /// <summary>The reading started ahead for this full path, or null when there is none to use.</summary>
