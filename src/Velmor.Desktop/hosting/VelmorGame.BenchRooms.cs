@@ -188,11 +188,11 @@ public sealed partial class VelmorGame
         if (hasMenu)
             log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",9} {"",5} {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
-        foreach (var line in packagedLines ?? new List<string>()) log.Write(line);
         log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; frame ms: its mean; kept: measured frames shown without drawing,");
         log.Write("   the picture being on the kept back buffer already (the empty scene's frames are too, where the back buffer is kept); load ms: the work of loading the room behind the curtain up to its first frame shown;");
         log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");
         log.Write("   resident: after two seconds of play, in a process of its own)");
+        foreach (var line in packagedLines ?? new List<string>()) log.Write(line);
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
         Exit();
     }
@@ -237,7 +237,7 @@ public sealed partial class VelmorGame
         {
             $"Packaged start: '{options.packagedGame}' against '{options.packagedMinimal}'",
             $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next (before and after the rooms)",
-            "  room                 first start     ms  next start     ms",
+            "  room                 first start     ms  next start     ms   (against the published minimal window, as in the table above)",
         };
         foreach (var r in roomFigures.Where(r => !r.failed))
             lines.Add($"  {r.name,-20} {r.packagedFirstMs / minFirst,10:0.00}x {r.packagedFirstMs,6:0} {r.packagedStartMs / minStart,10:0.00}x {r.packagedStartMs,6:0}");
