@@ -144,6 +144,9 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     void LoadFirstScene()
     {
+        // The game scene asks for the room only once it has started: the room is read meanwhile (at a start
+        // this was asked before the window opened, and is not asked again).
+        if (options.room != null) SceneReadAhead.Start(world.resources.root, options.room);
         if (options.room != null) DesignerSession.Prepare(world, options);
         string name = FirstSceneName(options, world.scenes.Exists);
         firstSceneName = name;

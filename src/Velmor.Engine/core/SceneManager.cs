@@ -170,7 +170,11 @@ public sealed class SceneManager
         var scene = new Scene(world, name);
         // Objects are built and wired while the scene is not yet loaded, so none wakes before all exist.
         // The old scenes go only once the new one is built: a failure while building keeps them.
-        if (build != null) build(file, scene); else file.Instantiate(world, scene, null);
+        try
+        {
+            if (build != null) build(file, scene); else file.Instantiate(world, scene, null);
+        }
+        finally { PictureReadAhead.Forget(file?.picturesAhead); }
         if (mode == LoadMode.Single) UnloadAllButKept();
         loaded.Insert(loaded.IndexOf(keptAlive), scene);
         if (mode == LoadMode.Single) activeScene = scene;

@@ -30,6 +30,9 @@ public sealed class SceneFileException : Exception
 /// </summary>
 public sealed partial class SceneFile
 {
+    /// <summary>For a scene read ahead: the picture files being decoded for it, forgotten once it is built.</summary>
+    internal string[] picturesAhead;
+
     /// <summary>
     /// The most objects one scene or one template may make, counting everything its templates place. A real room
     /// has a few thousand; the limit stops a template placed inside itself by ten at every level from filling the memory.

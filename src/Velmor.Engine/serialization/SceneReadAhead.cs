@@ -24,6 +24,8 @@ public static class SceneReadAhead
         if (full == null) return;
         var info = new FileInfo(full);
         if (!info.Exists) return;
+        // A reading of the file as it is now is already under way.
+        if (ahead.TryGetValue(full, out var under) && under.stamp == info.LastWriteTimeUtc && under.length == info.Length) return;
         var fileName = SceneManager.FilePath(sceneName) + ".json";
         ahead[full] = new Ahead(Task.Run(() => Read(fileName, full, folder)), info.LastWriteTimeUtc, info.Length);
     }
@@ -36,12 +38,11 @@ public static class SceneReadAhead
     {
         var pictures = new List<string>();
         AssetValue.noted = pictures;
-        try { return SceneFile.Parse(fileName, File.ReadAllText(full), folder); }
-        finally
-        {
-            AssetValue.noted = null;
-            PictureReadAhead.Start(folder, pictures);
-        }
+        SceneFile file;
+        try { file = SceneFile.Parse(fileName, File.ReadAllText(full), folder); }
+        finally { AssetValue.noted = null; }
+        file.picturesAhead = PictureReadAhead.Start(folder, pictures);
+        return file;
     }
 
     /// <summary>The reading started ahead for this full path, or null when there is none to use.</summary>

@@ -11,13 +11,18 @@ internal static class TemplateCache
 {
     internal readonly record struct Dependency(string fullPath, DateTime stamp, long length);
 
-    internal sealed record Entry(SceneFile file, IReadOnlyList<SceneFileError> errors, Dependency[] dependencies);
+    /// <param name="pictures">The pictures the template's objects name (and those of templates it places), for reading ahead.</param>
+    internal sealed record Entry(SceneFile file, IReadOnlyList<SceneFileError> errors, Dependency[] dependencies, IReadOnlyList<string> pictures = null);
 
     static readonly ConcurrentDictionary<string, Entry> cache = new(StringComparer.Ordinal);
 
     public static Entry Get(string path, string fullPath, ResourceFolder resources, IReadOnlyList<string> chain)
     {
-        if (cache.TryGetValue(fullPath, out var hit) && IsFresh(hit)) return hit;
+        if (cache.TryGetValue(fullPath, out var hit) && IsFresh(hit))
+        {
+            if (hit.pictures != null) AssetValue.noted?.AddRange(hit.pictures);
+            return hit;
+        }
         var self = Stamp(fullPath);
         string text;
         try { text = File.ReadAllText(fullPath); }
@@ -26,10 +31,15 @@ internal static class TemplateCache
             return new Entry(null, new[] { new SceneFileError(path + ".json", "", "", $"the file cannot be read: {e.Message}") }, new[] { self });
         }
         var nextChain = new List<string>(chain) { fullPath };
+        // The template's pictures are noted whoever parses it, so that a scene read ahead later that places it
+        // from this cache can decode them ahead too.
+        var outer = AssetValue.noted;
+        var pictures = new List<string>();
+        AssetValue.noted = pictures;
         try
         {
             var file = SceneFileReader.Read(path + ".json", text, resources, nextChain, out var dependencies);
-            var entry = new Entry(file, Array.Empty<SceneFileError>(), dependencies.Append(self).ToArray());
+            var entry = new Entry(file, Array.Empty<SceneFileError>(), dependencies.Append(self).ToArray(), pictures.Distinct().ToArray());
             // Two threads may parse the same template at once; either result is as good as the other.
             cache[fullPath] = entry;
             return entry;
@@ -37,6 +47,11 @@ internal static class TemplateCache
         catch (SceneFileException e)
         {
             return new Entry(null, e.errors, new[] { self });
+        }
+        finally
+        {
+            AssetValue.noted = outer;
+            outer?.AddRange(pictures);
         }
     }
 

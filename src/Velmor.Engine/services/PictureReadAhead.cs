@@ -14,11 +14,17 @@ internal static class PictureReadAhead
     static readonly ConcurrentDictionary<string, Ahead> ahead = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Starts decoding the pictures of these resource paths (PNG, else JPEG), one after another on one other core
-    /// (a thread for each would cost more memory than the start gains); missing ones and ones already started are
-    /// left out.
+    /// Pictures decoded at once: a room names a few dozen, wanted as soon as its scene is parsed, which one core
+    /// does not decode in time; a thread for each would cost more memory than the start gains.
     /// </summary>
-    public static void Start(ResourceFolder folder, IEnumerable<string> paths)
+    static readonly int DECODERS = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>
+    /// Starts decoding the pictures of these resource paths (PNG, else JPEG) on other cores, in the order they
+    /// are named; missing ones and ones already started are left out.
+    /// </summary>
+    /// <returns>The files whose decoding started, to forget once the scene naming them is built (<see cref="Forget"/>).</returns>
+    public static string[] Start(ResourceFolder folder, IEnumerable<string> paths)
     {
         var started = new List<(string full, string path, TaskCompletionSource<Texture2D> done)>();
         foreach (var path in paths)
@@ -31,15 +37,23 @@ internal static class PictureReadAhead
             var done = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
             if (ahead.TryAdd(full, new Ahead(done.Task, info.LastWriteTimeUtc, info.Length))) started.Add((full, path, done));
         }
-        if (started.Count == 0) return;
-        Task.Run(() =>
+        if (started.Count == 0) return Array.Empty<string>();
+        Task.Run(() => Parallel.ForEach(started, new ParallelOptions { MaxDegreeOfParallelism = DECODERS }, p =>
         {
-            foreach (var (full, path, done) in started)
-            {
-                try { done.SetResult(Images.Decode(File.ReadAllBytes(full), path)); }
-                catch (Exception e) { done.SetException(e); }
-            }
-        });
+            try { p.done.SetResult(Images.Decode(File.ReadAllBytes(p.full), p.path)); }
+            catch (Exception e) { p.done.SetException(e); }
+        }));
+        return started.Select(s => s.full).ToArray();
+    }
+
+    /// <summary>
+    /// Drops the pictures of a scene once it is built: those its world did not take were loaded before, and
+    /// would otherwise stay decoded for as long as the program runs.
+    /// </summary>
+    public static void Forget(string[] fullPaths)
+    {
+        if (fullPaths == null) return;
+        foreach (var full in fullPaths) ahead.TryRemove(full, out _);
     }
 
     /// <summary>The picture decoded ahead from this file, waiting for it if need be; null when there is none or it failed.</summary>
