@@ -52,6 +52,26 @@ public class ReadAheadTests
     }
 
     [Fact]
+    public void ATemplateParsedBefore_StillHasItsPicturesDecodedAhead()
+    {
+        using var folder = Make.Folder();
+        folder.Write("Prefabs/Badge.json", """
+            { "objects": [ { "name": "Badge", "components": [ { "type": "RectTransform" }, { "type": "Image", "sprite": "Pics/badge" } ] } ] }
+            """);
+        const string PLACING = """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [ { "name": "Badge", "template": "Prefabs/Badge" } ] } ] }""";
+        folder.Write("Scenes/First.json", PLACING);
+        folder.Write("Scenes/Second.json", PLACING.Replace("\"name\": \"Canvas\"", "\"name\": \"Screen\""));
+        var picture = folder.Write("Pics/badge.png", Png(1, 2, 3));
+        using var host = new HeadlessHost(resourceRoot: folder.path);
+        host.world.scenes.LoadNow("First");
+
+        SceneReadAhead.Start(folder.path, "Second");
+        var file = SceneReadAhead.TakeParsed(Path.GetFullPath(Path.Combine(folder.path, "Scenes", "Second.json")));
+        Assert.Contains(Path.GetFullPath(picture), file.picturesAhead);
+        PictureReadAhead.Forget(file.picturesAhead);
+    }
+
+    [Fact]
     public void ABrokenSceneReadAhead_FailsTheLoadWithTheUsualError()
     {
         using var folder = Make.Folder();

@@ -15,10 +15,13 @@ public static class SceneReadAhead
 
     static readonly ConcurrentDictionary<string, Ahead> ahead = new(StringComparer.Ordinal);
 
+    /// <summary>VELMOR_NO_READ_AHEAD=1 reads every scene when it is loaded, to compare starts, loads and memory.</summary>
+    static readonly bool off = Environment.GetEnvironmentVariable("VELMOR_NO_READ_AHEAD") == "1";
+
     /// <summary>Starts reading the named scene of the resource folder; nothing happens for a scene that is not there.</summary>
     public static void Start(string resourceRoot, string sceneName)
     {
-        if (resourceRoot == null || string.IsNullOrWhiteSpace(sceneName)) return;
+        if (off || resourceRoot == null || string.IsNullOrWhiteSpace(sceneName)) return;
         var folder = new ResourceFolder(resourceRoot);
         var full = folder.FullPath(SceneManager.FilePath(sceneName), ".json");
         if (full == null) return;
