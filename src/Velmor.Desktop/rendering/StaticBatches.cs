@@ -101,6 +101,12 @@ internal sealed class StaticBatches : IDisposable
     readonly List<int> indexScratch = new();
     readonly List<XColor> pointScratch = new();
     readonly List<Light> lamps = new();
+
+    /// <summary>The middle vertex made for each cut side of the piece being added (the side's two vertex indices).</summary>
+    readonly Dictionary<long, int> middles = new();
+
+    /// <summary>Scratch entries beyond which the lists are let go after a build: a lamp-lit room's batch runs to a hundred thousand vertices, a megabyte or more held for nothing between rebuilds.</summary>
+    const int KEEP_SCRATCH = 16384;
     ulong lampPrint;
     long frame;
 
@@ -306,6 +312,7 @@ internal sealed class StaticBatches : IDisposable
             bool mirrored = m.GetDeterminant() < 0;
             var idx = mesh.indices;
             int cuts = lit ? CutsFor(baseIndex, idx, v.Length) : 0;
+            middles.Clear();
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 int a = baseIndex + Math.Clamp(idx[i], 0, v.Length - 1), bb = baseIndex + Math.Clamp(idx[i + 1], 0, v.Length - 1), cc = baseIndex + Math.Clamp(idx[i + 2], 0, v.Length - 1);
@@ -357,6 +364,13 @@ internal sealed class StaticBatches : IDisposable
             b.indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
             b.indices.SetData(s);
         }
+        if (vertexScratch.Capacity > KEEP_SCRATCH || indexScratch.Capacity > KEEP_SCRATCH * 3)
+        {
+            vertexScratch.Clear(); vertexScratch.TrimExcess();
+            indexScratch.Clear(); indexScratch.TrimExcess();
+            pointScratch.Clear(); pointScratch.TrimExcess();
+            middles.Clear(); middles.TrimExcess();
+        }
     }
 
     /// <summary>
@@ -396,6 +410,10 @@ internal sealed class StaticBatches : IDisposable
 
     int Middle(int i, int j)
     {
+        // Two triangles of a piece that share a side share the vertex at its middle: the same point, normal and
+        // picture coordinates either way round, so the picture is the same with about half the vertices.
+        long side = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+        if (middles.TryGetValue(side, out int shared)) return shared;
         var x = vertexScratch[i];
         var y = vertexScratch[j];
         var n = x.normal + y.normal;
@@ -406,6 +424,7 @@ internal sealed class StaticBatches : IDisposable
             color = x.color,
             uv = (x.uv + y.uv) * 0.5f,
         });
+        middles[side] = vertexScratch.Count - 1;
         return vertexScratch.Count - 1;
     }
 
