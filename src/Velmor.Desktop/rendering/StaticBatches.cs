@@ -267,6 +267,22 @@ internal sealed class StaticBatches : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The longest side a lamp-lit piece is cut to: a quarter of the shortest reach among the lamps on it (each
+    /// lamp's fall-off is smooth at that scale, a small lamp's glow included), never below <see cref="LIT_EDGE"/>.
+    /// </summary>
+    float LitEdge(MeshRenderer r)
+    {
+        float reach = float.MaxValue;
+        foreach (var l in lamps)
+        {
+            var p = l.transform.position;
+            float range = MathF.Max(0.01f, l.range);
+            if (N.Vector3.Distance(p, LightReach.NearestPoint(r, p)) < range) reach = MathF.Min(reach, range);
+        }
+        return reach == float.MaxValue ? LIT_EDGE : MathF.Max(LIT_EDGE, reach * 0.25f);
+    }
+
     void Leave(Tracked t, MeshRenderer r)
     {
         if (t.batch == null) return;
@@ -311,7 +327,7 @@ internal sealed class StaticBatches : IDisposable
             // A mirrored piece turns its triangles round; put them back so one cull mode fits the whole batch.
             bool mirrored = m.GetDeterminant() < 0;
             var idx = mesh.indices;
-            int cuts = lit ? CutsFor(baseIndex, idx, v.Length) : 0;
+            int cuts = lit ? CutsFor(baseIndex, idx, v.Length, LitEdge(r)) : 0;
             middles.Clear();
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
@@ -378,7 +394,7 @@ internal sealed class StaticBatches : IDisposable
     /// count for the whole piece, so that two triangles meeting at an edge cut it at the same points and leave no
     /// cracks between them.
     /// </summary>
-    int CutsFor(int baseIndex, int[] idx, int vertexCount)
+    int CutsFor(int baseIndex, int[] idx, int vertexCount, float edge)
     {
         float longest = 0;
         for (int i = 0; i + 2 < idx.Length; i += 3)
@@ -389,7 +405,7 @@ internal sealed class StaticBatches : IDisposable
             longest = MathF.Max(longest, MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pa, pb), MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pb, pc), Microsoft.Xna.Framework.Vector3.Distance(pc, pa))));
         }
         int cuts = 0;
-        while (longest > LIT_EDGE && cuts < MAX_CUTS) { longest *= 0.5f; cuts++; }
+        while (longest > edge && cuts < MAX_CUTS) { longest *= 0.5f; cuts++; }
         return cuts;
     }
 
