@@ -409,40 +409,19 @@ internal sealed class StaticBatches : IDisposable
         return cuts;
     }
 
-    /// <summary>Adds a triangle to the batch cut into four, <paramref name="cuts"/> times over (new vertices at the sides' middles).</summary>
-    void Cut(int a, int b, int c, int cuts)
-    {
-        if (cuts == 0)
-        {
-            indexScratch.Add(a); indexScratch.Add(b); indexScratch.Add(c);
-            return;
-        }
-        int ab = Middle(a, b), bc = Middle(b, c), ca = Middle(c, a);
-        Cut(a, ab, ca, cuts - 1);
-        Cut(ab, b, bc, cuts - 1);
-        Cut(ca, bc, c, cuts - 1);
-        Cut(ab, bc, ca, cuts - 1);
-    }
+    void Cut(int a, int b, int c, int cuts) => TriangleCuts.Cut(vertexScratch, indexScratch, middles, a, b, c, cuts, MiddleOf);
 
-    int Middle(int i, int j)
+    static readonly Func<VertexPositionNormalColorTexture, VertexPositionNormalColorTexture, VertexPositionNormalColorTexture> MiddleOf = static (x, y) =>
     {
-        // Two triangles of a piece that share a side share the vertex at its middle: the same point, normal and
-        // picture coordinates either way round, so the picture is the same with about half the vertices.
-        long side = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
-        if (middles.TryGetValue(side, out int shared)) return shared;
-        var x = vertexScratch[i];
-        var y = vertexScratch[j];
         var n = x.normal + y.normal;
-        vertexScratch.Add(new VertexPositionNormalColorTexture
+        return new VertexPositionNormalColorTexture
         {
             position = (x.position + y.position) * 0.5f,
             normal = n.LengthSquared() > 1e-12f ? Microsoft.Xna.Framework.Vector3.Normalize(n) : x.normal,
             color = x.color,
             uv = (x.uv + y.uv) * 0.5f,
-        });
-        middles[side] = vertexScratch.Count - 1;
-        return vertexScratch.Count - 1;
-    }
+        };
+    };
 
     public void Dispose()
     {
