@@ -72,6 +72,10 @@ internal sealed class StaticBatches : IDisposable
 
         /// <summary>The same triangles coloured with the point lights' share of light, added over the lit pass; null when no lamp reaches the batch.</summary>
         public VertexBuffer pointLight;
+
+        /// <summary>The triangles of <see cref="pointLight"/> that some lamp reaches.</summary>
+        public IndexBuffer pointIndices;
+        public int pointPrimitiveCount;
         public N.Vector3 center;
         public float radius;
         public EngineTexture texture => key.texture;
@@ -85,6 +89,9 @@ internal sealed class StaticBatches : IDisposable
             indices?.Dispose();
             pointLight?.Dispose();
             pointLight = null;
+            pointIndices?.Dispose();
+            pointIndices = null;
+            pointPrimitiveCount = 0;
             vertices = null;
             indices = null;
             primitiveCount = 0;
@@ -100,6 +107,7 @@ internal sealed class StaticBatches : IDisposable
     readonly List<VertexPositionNormalColorTexture> vertexScratch = new();
     readonly List<int> indexScratch = new();
     readonly List<XColor> pointScratch = new();
+    readonly List<int> litScratch = new();
     readonly List<Light> lamps = new();
 
     /// <summary>The middle vertex made for each cut side of the piece being added (the side's two vertex indices).</summary>
@@ -367,18 +375,25 @@ internal sealed class StaticBatches : IDisposable
             b.pointLight.SetData(verts);
         }
         b.primitiveCount = indexScratch.Count / 3;
-        if (verts.Length <= ushort.MaxValue)
+        b.indices = Indices(indexScratch, verts.Length);
+        if (anyLamp)
         {
-            var s = new short[indexScratch.Count];
-            for (int i = 0; i < s.Length; i++) s[i] = (short)(ushort)indexScratch[i];
-            b.indices = new IndexBuffer(device, IndexElementSize.SixteenBits, s.Length, BufferUsage.WriteOnly);
-            b.indices.SetData(s);
-        }
-        else
-        {
-            var s = indexScratch.ToArray();
-            b.indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
-            b.indices.SetData(s);
+            // The lamps' layer adds nothing where all three corners of a triangle are out of every lamp's reach:
+            // those are left out of it (most of a room's shell, away from its lamps).
+            litScratch.Clear();
+            for (int i = 0; i + 2 < indexScratch.Count; i += 3)
+            {
+                int a = indexScratch[i], bb = indexScratch[i + 1], cc = indexScratch[i + 2];
+                if (Dark(pointScratch[a]) && Dark(pointScratch[bb]) && Dark(pointScratch[cc])) continue;
+                litScratch.Add(a); litScratch.Add(bb); litScratch.Add(cc);
+            }
+            b.pointPrimitiveCount = litScratch.Count / 3;
+            if (b.pointPrimitiveCount == 0)
+            {
+                b.pointLight.Dispose();
+                b.pointLight = null;
+            }
+            else b.pointIndices = Indices(litScratch, verts.Length);
         }
         if (vertexScratch.Capacity > KEEP_SCRATCH || indexScratch.Capacity > KEEP_SCRATCH * 3)
         {
@@ -386,7 +401,29 @@ internal sealed class StaticBatches : IDisposable
             indexScratch.Clear(); indexScratch.TrimExcess();
             pointScratch.Clear(); pointScratch.TrimExcess();
             middles.Clear(); middles.TrimExcess();
+            litScratch.Clear(); litScratch.TrimExcess();
         }
+    }
+
+    static bool Dark(XColor c) => c.R == 0 && c.G == 0 && c.B == 0;
+
+    IndexBuffer Indices(List<int> source, int vertexCount)
+    {
+        IndexBuffer buffer;
+        if (vertexCount <= ushort.MaxValue)
+        {
+            var s = new short[source.Count];
+            for (int i = 0; i < s.Length; i++) s[i] = (short)(ushort)source[i];
+            buffer = new IndexBuffer(device, IndexElementSize.SixteenBits, s.Length, BufferUsage.WriteOnly);
+            buffer.SetData(s);
+        }
+        else
+        {
+            var s = source.ToArray();
+            buffer = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
+            buffer.SetData(s);
+        }
+        return buffer;
     }
 
     /// <summary>
