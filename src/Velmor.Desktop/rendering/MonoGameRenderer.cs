@@ -587,8 +587,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 device.BlendState = BlendState.Additive;
                 device.DepthStencilState = DepthEqual;
                 device.SetVertexBuffer(b.pointLight);
+                device.Indices = b.pointIndices;
                 batchEffect.CurrentTechnique.Passes[0].Apply();
-                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.primitiveCount);
+                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, b.pointPrimitiveCount);
                 device.BlendState = BlendState.Opaque;
                 device.DepthStencilState = DepthStencilState.Default;
                 draws++;

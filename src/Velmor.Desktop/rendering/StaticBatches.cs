@@ -72,6 +72,10 @@ internal sealed class StaticBatches : IDisposable
 
         /// <summary>The same triangles coloured with the point lights' share of light, added over the lit pass; null when no lamp reaches the batch.</summary>
         public VertexBuffer pointLight;
+
+        /// <summary>The triangles of <see cref="pointLight"/> that some lamp reaches.</summary>
+        public IndexBuffer pointIndices;
+        public int pointPrimitiveCount;
         public N.Vector3 center;
         public float radius;
         public EngineTexture texture => key.texture;
@@ -85,6 +89,9 @@ internal sealed class StaticBatches : IDisposable
             indices?.Dispose();
             pointLight?.Dispose();
             pointLight = null;
+            pointIndices?.Dispose();
+            pointIndices = null;
+            pointPrimitiveCount = 0;
             vertices = null;
             indices = null;
             primitiveCount = 0;
@@ -100,7 +107,14 @@ internal sealed class StaticBatches : IDisposable
     readonly List<VertexPositionNormalColorTexture> vertexScratch = new();
     readonly List<int> indexScratch = new();
     readonly List<XColor> pointScratch = new();
+    readonly List<int> litScratch = new();
     readonly List<Light> lamps = new();
+
+    /// <summary>The middle vertex made for each cut side of the piece being added (the side's two vertex indices).</summary>
+    readonly Dictionary<long, int> middles = new();
+
+    /// <summary>Scratch entries beyond which the lists are let go after a build: a lamp-lit room's batch runs to a hundred thousand vertices, a megabyte or more held for nothing between rebuilds.</summary>
+    const int KEEP_SCRATCH = 16384;
     ulong lampPrint;
     long frame;
 
@@ -261,6 +275,22 @@ internal sealed class StaticBatches : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The longest side a lamp-lit piece is cut to: a quarter of the shortest reach among the lamps on it (each
+    /// lamp's fall-off is smooth at that scale, a small lamp's glow included), never below <see cref="LIT_EDGE"/>.
+    /// </summary>
+    float LitEdge(MeshRenderer r)
+    {
+        float reach = float.MaxValue;
+        foreach (var l in lamps)
+        {
+            var p = l.transform.position;
+            float range = MathF.Max(0.01f, l.range);
+            if (N.Vector3.Distance(p, LightReach.NearestPoint(r, p)) < range) reach = MathF.Min(reach, range);
+        }
+        return reach == float.MaxValue ? LIT_EDGE : MathF.Max(LIT_EDGE, reach * 0.25f);
+    }
+
     void Leave(Tracked t, MeshRenderer r)
     {
         if (t.batch == null) return;
@@ -305,7 +335,8 @@ internal sealed class StaticBatches : IDisposable
             // A mirrored piece turns its triangles round; put them back so one cull mode fits the whole batch.
             bool mirrored = m.GetDeterminant() < 0;
             var idx = mesh.indices;
-            int cuts = lit ? CutsFor(baseIndex, idx, v.Length) : 0;
+            int cuts = lit ? CutsFor(baseIndex, idx, v.Length, LitEdge(r)) : 0;
+            middles.Clear();
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 int a = baseIndex + Math.Clamp(idx[i], 0, v.Length - 1), bb = baseIndex + Math.Clamp(idx[i + 1], 0, v.Length - 1), cc = baseIndex + Math.Clamp(idx[i + 2], 0, v.Length - 1);
@@ -344,19 +375,55 @@ internal sealed class StaticBatches : IDisposable
             b.pointLight.SetData(verts);
         }
         b.primitiveCount = indexScratch.Count / 3;
-        if (verts.Length <= ushort.MaxValue)
+        b.indices = Indices(indexScratch, verts.Length);
+        if (anyLamp)
         {
-            var s = new short[indexScratch.Count];
-            for (int i = 0; i < s.Length; i++) s[i] = (short)(ushort)indexScratch[i];
-            b.indices = new IndexBuffer(device, IndexElementSize.SixteenBits, s.Length, BufferUsage.WriteOnly);
-            b.indices.SetData(s);
+            // The lamps' layer adds nothing where all three corners of a triangle are out of every lamp's reach:
+            // those are left out of it (most of a room's shell, away from its lamps).
+            litScratch.Clear();
+            for (int i = 0; i + 2 < indexScratch.Count; i += 3)
+            {
+                int a = indexScratch[i], bb = indexScratch[i + 1], cc = indexScratch[i + 2];
+                if (Dark(pointScratch[a]) && Dark(pointScratch[bb]) && Dark(pointScratch[cc])) continue;
+                litScratch.Add(a); litScratch.Add(bb); litScratch.Add(cc);
+            }
+            b.pointPrimitiveCount = litScratch.Count / 3;
+            if (b.pointPrimitiveCount == 0)
+            {
+                b.pointLight.Dispose();
+                b.pointLight = null;
+            }
+            else b.pointIndices = Indices(litScratch, verts.Length);
+        }
+        if (vertexScratch.Capacity > KEEP_SCRATCH || indexScratch.Capacity > KEEP_SCRATCH * 3)
+        {
+            vertexScratch.Clear(); vertexScratch.TrimExcess();
+            indexScratch.Clear(); indexScratch.TrimExcess();
+            pointScratch.Clear(); pointScratch.TrimExcess();
+            middles.Clear(); middles.TrimExcess();
+            litScratch.Clear(); litScratch.TrimExcess();
+        }
+    }
+
+    static bool Dark(XColor c) => c.R == 0 && c.G == 0 && c.B == 0;
+
+    IndexBuffer Indices(List<int> source, int vertexCount)
+    {
+        IndexBuffer buffer;
+        if (vertexCount <= ushort.MaxValue)
+        {
+            var s = new short[source.Count];
+            for (int i = 0; i < s.Length; i++) s[i] = (short)(ushort)source[i];
+            buffer = new IndexBuffer(device, IndexElementSize.SixteenBits, s.Length, BufferUsage.WriteOnly);
+            buffer.SetData(s);
         }
         else
         {
-            var s = indexScratch.ToArray();
-            b.indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
-            b.indices.SetData(s);
+            var s = source.ToArray();
+            buffer = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, s.Length, BufferUsage.WriteOnly);
+            buffer.SetData(s);
         }
+        return buffer;
     }
 
     /// <summary>
@@ -364,7 +431,7 @@ internal sealed class StaticBatches : IDisposable
     /// count for the whole piece, so that two triangles meeting at an edge cut it at the same points and leave no
     /// cracks between them.
     /// </summary>
-    int CutsFor(int baseIndex, int[] idx, int vertexCount)
+    int CutsFor(int baseIndex, int[] idx, int vertexCount, float edge)
     {
         float longest = 0;
         for (int i = 0; i + 2 < idx.Length; i += 3)
@@ -375,39 +442,23 @@ internal sealed class StaticBatches : IDisposable
             longest = MathF.Max(longest, MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pa, pb), MathF.Max(Microsoft.Xna.Framework.Vector3.Distance(pb, pc), Microsoft.Xna.Framework.Vector3.Distance(pc, pa))));
         }
         int cuts = 0;
-        while (longest > LIT_EDGE && cuts < MAX_CUTS) { longest *= 0.5f; cuts++; }
+        while (longest > edge && cuts < MAX_CUTS) { longest *= 0.5f; cuts++; }
         return cuts;
     }
 
-    /// <summary>Adds a triangle to the batch cut into four, <paramref name="cuts"/> times over (new vertices at the sides' middles).</summary>
-    void Cut(int a, int b, int c, int cuts)
-    {
-        if (cuts == 0)
-        {
-            indexScratch.Add(a); indexScratch.Add(b); indexScratch.Add(c);
-            return;
-        }
-        int ab = Middle(a, b), bc = Middle(b, c), ca = Middle(c, a);
-        Cut(a, ab, ca, cuts - 1);
-        Cut(ab, b, bc, cuts - 1);
-        Cut(ca, bc, c, cuts - 1);
-        Cut(ab, bc, ca, cuts - 1);
-    }
+    void Cut(int a, int b, int c, int cuts) => TriangleCuts.Cut(vertexScratch, indexScratch, middles, a, b, c, cuts, MiddleOf);
 
-    int Middle(int i, int j)
+    static readonly Func<VertexPositionNormalColorTexture, VertexPositionNormalColorTexture, VertexPositionNormalColorTexture> MiddleOf = static (x, y) =>
     {
-        var x = vertexScratch[i];
-        var y = vertexScratch[j];
         var n = x.normal + y.normal;
-        vertexScratch.Add(new VertexPositionNormalColorTexture
+        return new VertexPositionNormalColorTexture
         {
             position = (x.position + y.position) * 0.5f,
             normal = n.LengthSquared() > 1e-12f ? Microsoft.Xna.Framework.Vector3.Normalize(n) : x.normal,
             color = x.color,
             uv = (x.uv + y.uv) * 0.5f,
-        });
-        return vertexScratch.Count - 1;
-    }
+        };
+    };
 
     public void Dispose()
     {
