@@ -42,7 +42,7 @@ public class GameHintsController : Behaviour
         if (hintsImage != null)
         {
             // The frame was laid out for 16 : 9 and shrinks with narrower windows.
-            AspectFit.Shrink(hintsImage.transform, AspectFit.Factor(world, gameManager, below: 1.78f));
+            WindowShapeFit.Shrink(hintsImage.transform, WindowShapeFit.Factor(world, gameManager, below: 1.78f));
         }
         hintStructs = null;
         currentHint = -1;

@@ -63,7 +63,7 @@ public class GameStarsObtainedController : Behaviour
     {
         if (panel != null)
         {
-            AspectFit.Shrink(panel.transform, AspectFit.Factor(world, gameManager));
+            WindowShapeFit.Shrink(panel.transform, WindowShapeFit.Factor(world, gameManager));
             panel.SetActive(false);
         }
         placeSize = starsPlace?.gameObject.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero;

@@ -106,7 +106,7 @@ public partial class GameUIController : Behaviour, IHeldItemsAndStars
         }
 
         // Narrower screens than the layout was made for shrink the slots in proportion, so six still fit.
-        float f = AspectFit.Factor(world, gameManager);
+        float f = WindowShapeFit.Factor(world, gameManager);
         var panelRect = panel?.GetComponent<RectTransform>()?.rect ?? itemsPanel.rect;
         float s = f * panelRect.height / 10f;
         float d = s + s / 10f;

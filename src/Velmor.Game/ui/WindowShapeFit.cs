@@ -7,7 +7,7 @@ namespace Velmor.Game;
 /// How much an overlay laid out for the game's reference screen shape shrinks in a narrower window: the
 /// window's width-to-height ratio over the reference one, or 1 when the window is not narrower.
 /// </summary>
-public static class AspectFit
+public static class WindowShapeFit
 {
     /// <summary>
     /// The shrink factor; <paramref name="below"/> is the ratio under which the overlay shrinks at all, the
