@@ -126,6 +126,33 @@ public abstract class Device : RoomObject, IPointerHandler
         NextAction();
     }
 
+    /// <summary>Adds a typed code to <paramref name="codes"/> (oldest first) and writes it as the next "valueN".</summary>
+    protected void TypeCode(List<int> codes, int code)
+    {
+        codes.Add(code);
+        intValues[SlotKey(codes.Count)] = code;
+    }
+
+    /// <summary>Removes the newest typed code and empties its "valueN"; false when there was none.</summary>
+    protected bool EraseCode(List<int> codes)
+    {
+        if (codes.Count == 0) return false;
+        codes.RemoveAt(codes.Count - 1);
+        intValues[SlotKey(codes.Count + 1)] = EMPTY;
+        return true;
+    }
+
+    /// <summary>
+    /// Shows the typed codes' pictures in the display cells, from the first cell, or ending in the last one when
+    /// <paramref name="rightAligned"/>; the other cells are blank.
+    /// </summary>
+    protected static void ShowCodes(SpriteRenderer[] displays, Sprite[] sprites, List<int> codes, bool rightAligned)
+    {
+        foreach (var cell in displays) cell.sprite = null;
+        int first = rightAligned ? displays.Length - codes.Count : 0;
+        for (int i = 0; i < codes.Count; i++) displays[first + i].sprite = sprites[codes[i]];
+    }
+
     /// <summary>Writes a named boolean and runs the device's actions.</summary>
     protected void Publish(string key, bool value)
     {

@@ -84,23 +84,18 @@ public class FixedSizeCodeLock : CodeEntryLock
             DataErrors.Report(this, nameof(sprites), $"has no picture for code {code} (codes 0 to {sprites.Length - 1} and -1 to delete); the input is ignored");
             return;
         }
-        codes.Add(code);
-        intValues[SlotKey(codes.Count)] = code;
+        TypeCode(codes, code);
         UpdateDisplay();
     }
 
     void DeleteCode()
     {
-        if (codes.Count == 0) return;
-        codes.RemoveAt(codes.Count - 1);
-        intValues[SlotKey(codes.Count + 1)] = EMPTY;
-        UpdateDisplay();
+        if (EraseCode(codes)) UpdateDisplay();
     }
 
     void UpdateDisplay()
     {
-        foreach (var cell in displays) cell.sprite = null;
-        for (int i = 0; i < codes.Count; i++) displays[i + length - codes.Count].sprite = sprites[codes[i]];
+        ShowCodes(displays, sprites, codes, rightAligned: true);
         NextAction();
     }
 }

@@ -152,23 +152,18 @@ public class GridMoveMachine : CodeEntryLock
     {
         if (codes.Count >= length) return;
         int code = gridMoveMachineStructs[currentRow * cols + currentCol].value;
-        codes.Add(code);
-        intValues[SlotKey(codes.Count)] = code;
+        TypeCode(codes, code);
         UpdateDisplay();
     }
 
     void DeleteCode()
     {
-        if (codes.Count == 0) return;
-        codes.RemoveAt(codes.Count - 1);
-        intValues[SlotKey(codes.Count + 1)] = EMPTY;
-        UpdateDisplay();
+        if (EraseCode(codes)) UpdateDisplay();
     }
 
     void UpdateDisplay()
     {
-        foreach (var cell in displays) cell.sprite = null;
-        for (int i = 0; i < codes.Count; i++) displays[i].sprite = sprites[codes[i]];
+        ShowCodes(displays, sprites, codes, rightAligned: false);
         NextAction();
     }
 }

@@ -70,10 +70,8 @@ public class RotateMatter : KeyedMechanism
 
     public void DeleteLock()
     {
-        if (!accepts || isAnimating || codes.Count == 0) return;
-        codes.RemoveAt(codes.Count - 1);
-        intValues[SlotKey(codes.Count + 1)] = EMPTY;
-        UpdateDisplay();
+        if (!accepts || isAnimating) return;
+        if (EraseCode(codes)) UpdateDisplay();
     }
 
     public void ResetLock()
@@ -87,8 +85,7 @@ public class RotateMatter : KeyedMechanism
 
     public void UpdateDisplay()
     {
-        foreach (var slot in displays) slot.sprite = null;
-        for (int i = 0; i < codes.Count; i++) displays[i + length - codes.Count].sprite = sprites[codes[i]];
+        ShowCodes(displays, sprites, codes, rightAligned: true);
         NextAction();
     }
 
@@ -123,11 +120,7 @@ public class RotateMatter : KeyedMechanism
         curPointerRotation = step;
         int symbol = curPointerRotation - curDiscRotation;
         if (symbol < 0) symbol += sides;
-        if (codes.Count < length)
-        {
-            codes.Add(symbol);
-            intValues[SlotKey(codes.Count)] = symbol;
-        }
+        if (codes.Count < length) TypeCode(codes, symbol);
         UpdateDisplay();
         isAnimating = false;
     }
