@@ -81,6 +81,37 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
         // A key released while another window had the focus sends no key-up here.
         Deactivated += (_, _) => keysDown.Clear();
+        // The room bench starts on the empty scene and loads the rooms itself.
+        if (options.benchRooms == 0) worldAhead = BuildWorldAhead();
+    }
+
+    /// <summary>The first world with its scene, built on another core while this thread opens the window and the graphics device.</summary>
+    Task worldAhead;
+
+    /// <summary>
+    /// Opening the window and the graphics device keeps the main thread busy for a good while; meanwhile another
+    /// thread opens the sound device, creates the world and builds the first scene, none of which needs the
+    /// window. The window's input, the frame capture and the renderer join the world once the device is open. A
+    /// thread of its own rather than the pool's: the world it made current there goes with it.
+    /// </summary>
+    Task BuildWorldAhead()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                audio = new MonoGameAudioDevice(new DebugLog(log.Write));
+                StartTimeline.Mark("sound device opened");
+                world = NewWorld(options.width, options.height);
+                StartTimeline.Mark("world created");
+                LoadFirstScene();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "First world" };
+        thread.Start();
+        return done.Task;
     }
 
     protected override void LoadContent()
@@ -88,33 +119,53 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         StartTimeline.Mark("window and device opened");
         capture = new BackBufferCapture(GraphicsDevice);
         input = new DesktopInput(this);
-        audio = new MonoGameAudioDevice(new DebugLog(log.Write));
         renderer = null;
-        // The room bench starts on the empty scene and loads the rooms itself.
-        StartWorld(loadScene: options.benchRooms == 0);
+        if (worldAhead != null)
+        {
+            worldAhead.GetAwaiter().GetResult();
+            worldAhead = null;
+            StartTimeline.Mark("first world joined");
+            var pp = GraphicsDevice.PresentationParameters;
+            world.input.source = input;
+            world.capture = capture;
+            world.screenWidth = Math.Max(1, pp.BackBufferWidth);
+            world.screenHeight = Math.Max(1, pp.BackBufferHeight);
+            AttachRenderer();
+        }
+        else
+        {
+            audio = new MonoGameAudioDevice(new DebugLog(log.Write));
+            StartWorld(loadScene: false);
+        }
         RestoreWindow();
         log.Write($"Velmor: {GraphicsDevice.PresentationParameters.BackBufferWidth} x {GraphicsDevice.PresentationParameters.BackBufferHeight}, graphics '{GraphicsAdapter.DefaultAdapter.Description}', resources '{world.resources.root}', data '{world.application.persistentDataPath}'");
+    }
+
+    World NewWorld(int width, int height) => new(new WorldOptions
+    {
+        resourceRoot = resourceRoot,
+        dataFolder = dataFolder,
+        input = input,
+        audio = audio,
+        platform = new DesktopPlatform(log.Write),
+        capture = capture,
+        screenWidth = Math.Max(1, width),
+        screenHeight = Math.Max(1, height),
+        logSink = log.Write,
+    });
+
+    void AttachRenderer()
+    {
+        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log);
+        world.renderer = renderer;
+        StartTimeline.Mark("renderer created");
     }
 
     void StartWorld(bool loadScene)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        world = new World(new WorldOptions
-        {
-            resourceRoot = resourceRoot,
-            dataFolder = dataFolder,
-            input = input,
-            audio = audio,
-            platform = new DesktopPlatform(log.Write),
-            capture = capture,
-            screenWidth = Math.Max(1, pp.BackBufferWidth),
-            screenHeight = Math.Max(1, pp.BackBufferHeight),
-            logSink = log.Write,
-        });
-        StartTimeline.Mark("world created");
-        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log);
-        world.renderer = renderer;
-        StartTimeline.Mark("renderer created");
+        world = NewWorld(pp.BackBufferWidth, pp.BackBufferHeight);
+        AttachRenderer();
         if (loadScene) LoadFirstScene();
         else
         {

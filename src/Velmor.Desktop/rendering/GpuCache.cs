@@ -205,9 +205,6 @@ internal sealed class GpuCache : IDisposable
 
     bool IsShared(XnaTexture t) => t != null && (t == white || t == failedUpload);
 
-    // The pixel loops run for every picture of the first frames: compiled at full speed straight away instead of
-    // first in the runtime's quick, slow form, they take a quarter of the time on the way to the first frame.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Upload(EngineTexture source, GpuTexture g)
     {
         int w = source.width, h = source.height;
@@ -228,18 +225,8 @@ internal sealed class GpuCache : IDisposable
         // leave the collector's large-object heap holding their memory long after.
         var level = Scratch(ref scratch0, w * h * 4);
         var next = scratch1;
-        bool transparent = false;
-        for (int i = 0, n = w * h * 4; i < n; i += 4)
-        {
-            byte a = px[i + 3];
-            if (a < 250) transparent = true;
-            // Premultiplied alpha: one blend mode for every picture, and no dark fringes when filtered.
-            level[i] = (byte)((px[i] * a + 127) / 255);
-            level[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            level[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-            level[i + 3] = a;
-        }
-        g.hasTransparency = transparent;
+        // Premultiplied alpha: one blend mode for every picture, and no dark fringes when filtered.
+        g.hasTransparency = MipLevels.Premultiply(px, level, w, h, Environment.ProcessorCount);
         if (w > MAX_TEXTURE_SIZE || h > MAX_TEXTURE_SIZE)
         {
             // Graphics cards refuse (some silently, drawing black) pictures beyond their limit: halve until it fits.
@@ -276,27 +263,10 @@ internal sealed class GpuCache : IDisposable
     {
         int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
         Scratch(ref next, nw * nh * 4);
-        Halve(level, w, h, next);
+        MipLevels.Halve(level, w, h, next, Environment.ProcessorCount);
         (level, next) = (next, level);
         w = nw;
         h = nh;
-    }
-
-    /// <summary>The next smaller mip level: each pixel the average of (up to) four.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Halve(byte[] level, int lw, int lh, byte[] next)
-    {
-        int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-        for (int y = 0; y < nh; y++)
-            for (int x = 0; x < nw; x++)
-            {
-                int x0 = Math.Min(x * 2, lw - 1), x1 = Math.Min(x * 2 + 1, lw - 1);
-                int y0 = Math.Min(y * 2, lh - 1), y1 = Math.Min(y * 2 + 1, lh - 1);
-                int o = (y * nw + x) * 4;
-                for (int c = 0; c < 4; c++)
-                    next[o + c] = (byte)((level[(y0 * lw + x0) * 4 + c] + level[(y0 * lw + x1) * 4 + c] +
-                                          level[(y1 * lw + x0) * 4 + c] + level[(y1 * lw + x1) * 4 + c] + 2) / 4);
-            }
     }
 
     XnaTexture UploadPlaceholder()
