@@ -31,20 +31,26 @@ public static class Program
         if (options.checkContent)
             return ContentCheckCall.Run(resourceRoot ?? Path.GetFullPath("resources"), Console.WriteLine);
 
-        // The scenes this start opens are read on other cores while this thread opens the window.
-        foreach (var scene in VelmorGame.ScenesOfTheStart(options, resourceRoot)) SceneReadAhead.Start(resourceRoot, scene);
         var dataFolder = options.DataFolder(AppServices.DefaultDataFolder());
-        using var log = new DesktopLog();
-        log.OpenFile(dataFolder);
-        log.Write(BuildInfo.logHeader);
         StartupProfile.Start(dataFolder);
+        // The scenes this start opens are read on other cores, and the log is opened on another, while this thread
+        // opens the window.
+        var readAhead = new Thread(() =>
+        {
+            // A read that cannot start is no loss: the load reads the file itself and reports what is wrong with it.
+            try { foreach (var scene in VelmorGame.ScenesOfTheStart(options, resourceRoot)) SceneReadAhead.Start(resourceRoot, scene); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        }) { IsBackground = true, Name = "Read-ahead start" };
+        readAhead.Start();
+        using var log = new DesktopLog();
+        log.OpenFileAhead(dataFolder, () => BuildInfo.logHeader);
         if (resourceRoot == null)
             log.Write("The resource folder could not be found next to the program; set VELMOR_RESOURCES to its path");
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Write($"Velmor stopped on an unexpected error: {e.ExceptionObject}");
         try
         {
             StartTimeline.Mark("log and profile opened");
-            using var game = new VelmorGame(options, log, resourceRoot, dataFolder);
+            using var game = new VelmorGame(options, log, resourceRoot, dataFolder, readAhead);
             StartTimeline.Mark("game constructed");
             // Logging out or Ctrl+C in a terminal closes the game the same way as closing its window.
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);

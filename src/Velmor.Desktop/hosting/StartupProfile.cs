@@ -6,7 +6,8 @@ namespace Velmor.Desktop;
 /// Most of the start before the first frame is the runtime compiling the game's code. The runtime can note which
 /// methods a start compiled and, on the next start, compile them ahead on the other cores while the main thread
 /// opens the window and loads the room. The note lives in the data folder; without it (the first run, or a
-/// folder that cannot be written) the game starts as it would anyway.
+/// folder that cannot be written) the game starts as it would anyway. It is started first thing, so that compiling
+/// ahead has begun before the first lines of the log.
 /// </summary>
 public static class StartupProfile
 {
@@ -16,7 +17,7 @@ public static class StartupProfile
     {
         try
         {
-            if (!Directory.Exists(dataFolder)) return;
+            Directory.CreateDirectory(dataFolder);
             ProfileOptimization.SetProfileRoot(dataFolder);
             ProfileOptimization.StartProfile(FILE_NAME);
         }

@@ -47,8 +47,10 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     /// <summary>The process exit code once the game has stopped: 0 for a clean run.</summary>
     public int exitCode { get; private set; }
 
-    public VelmorGame(LaunchOptions options, DesktopLog log, string resourceRoot, string dataFolder)
+    /// <param name="readAhead">The thread that starts reading the scenes of this start, if any: the first scene waits for it, so it takes what is read.</param>
+    public VelmorGame(LaunchOptions options, DesktopLog log, string resourceRoot, string dataFolder, Thread readAhead = null)
     {
+        this.readAhead = readAhead;
         this.options = options;
         this.log = log;
         this.resourceRoot = resourceRoot;
@@ -88,6 +90,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     /// <summary>The first world with its scene, built on another core while this thread opens the window and the graphics device.</summary>
     Task worldAhead;
 
+    readonly Thread readAhead;
+
     /// <summary>
     /// Opening the window and the graphics device keeps the main thread busy for a good while; meanwhile another
     /// thread opens the sound device, creates the world and builds the first scene, none of which needs the
@@ -105,7 +109,9 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
                 StartTimeline.Mark("sound device opened");
                 world = NewWorld(options.width, options.height);
                 StartTimeline.Mark("world created");
+                readAhead?.Join();
                 LoadFirstScene();
+                if (options.room != null && !firstSceneFailed) StepAheadToRoom();
                 done.SetResult();
             }
             catch (Exception e) { done.SetException(e); }
@@ -153,6 +159,31 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         screenHeight = Math.Max(1, height),
         logSink = log.Write,
     });
+
+    /// <summary>Frames a directly opened room may take to arrive before the window shows anything.</summary>
+    const int STEPS_AHEAD = 3;
+
+    /// <summary>
+    /// A room opened directly (--room) arrives in the game scene's first frames: the first starts the game scene,
+    /// which asks for the room, the next loads the room under the curtain. Nothing of them is seen but the black
+    /// curtain, so they are stepped here without a picture, counted as frames as they would be drawn; the first
+    /// frame the window shows is the room's.
+    /// </summary>
+    void StepAheadToRoom()
+    {
+        while (frame < STEPS_AHEAD && !RoomReady())
+        {
+            try
+            {
+                // A step of the length the first drawn frame takes too.
+                if (options.unattended) world.StepFixed(FIXED_STEP);
+                else world.Step(FIXED_STEP);
+            }
+            catch (Exception e) { Report(e.GetType().Name + e.Message, $"A frame failed: {e}"); }
+            StartTimeline.Mark($"frame {frame} stepped ahead{(RoomReady() ? ", room ready" : "")}");
+            frame++;
+        }
+    }
 
     void AttachRenderer()
     {
