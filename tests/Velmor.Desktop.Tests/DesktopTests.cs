@@ -159,3 +159,45 @@ public class DataFolderChoiceTests
         Assert.Equal(Path.GetFullPath(expected), LaunchOptions.Parse(args).DataFolder("/home/p/Velmor"));
     }
 }
+
+public class DesktopLogTests
+{
+    [Fact]
+    public void Lines_written_while_the_log_opens_on_another_thread_follow_its_first_line_in_the_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmor-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "velmor.log"), "the run before\n");
+            using (var log = new DesktopLog())
+            {
+                // The first line takes its time, as the console's first write does.
+                log.OpenFileAhead(dir, () => { Thread.Sleep(200); return "first line"; });
+                log.Write("second line");
+                var other = new Thread(() => log.Write("third line"));
+                other.Start();
+                other.Join();
+            }
+            var lines = File.ReadAllLines(Path.Combine(dir, "velmor.log")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+            Assert.Equal(new[] { "first line", "second line", "third line" }, lines);
+            Assert.Equal("the run before", File.ReadAllText(Path.Combine(dir, "velmor.previous.log")).Trim());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_leaves_the_log_on_the_console_and_writing_goes_on()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            using var log = new DesktopLog();
+            // A file where the folder should be.
+            log.OpenFileAhead(Path.Combine(file, "data"), () => "first line");
+            log.Write("still written");
+            Assert.Equal("", File.ReadAllText(file));
+        }
+        finally { File.Delete(file); }
+    }
+}
