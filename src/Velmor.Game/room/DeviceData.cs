@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Velmor.Engine;
 
@@ -83,42 +84,40 @@ public static class DeviceData
     public static IEnumerable<(string field, string message)> Problems(Type type, FieldReader read, bool checkRoomReferences,
                                                                       bool onlyRoomReferences = false)
     {
-        var required = type.GetCustomAttributes<RequiredAttribute>(true).Select(a => (a.field, a.setByRoom)).ToList();
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            foreach (var a in f.GetCustomAttributes<RequiredAttribute>(true)) required.Add((f.Name, a.setByRoom));
-        foreach (var (field, setByRoom) in required)
+        var rules = RulesOf(type);
+        foreach (var (field, setByRoom) in rules.required)
         {
             if (setByRoom ? !checkRoomReferences : onlyRoomReferences) continue;
             if (read(field, out var v) && IsEmpty(v)) yield return (field, "is empty");
         }
         if (onlyRoomReferences) yield break;
 
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var f in rules.fields)
         {
-            if (f.GetCustomAttribute<DetentsAttribute>() is { } d && read(f.Name, out var list))
+            if (f.detents is { } d && read(f.name, out var list))
             {
                 var values = Numbers(list);
                 if (values.Count < d.minCount)
-                    yield return (f.Name, $"needs at least {d.minCount} detents, has {values.Count}");
+                    yield return (f.name, $"needs at least {d.minCount} detents, has {values.Count}");
                 else
                     for (int i = 1; i < values.Count; i++)
                         if (!(values[i] > values[i - 1]))
                         {
-                            yield return (f.Name, $"must rise from entry to entry, but entry {i} ({values[i]}) is not above entry {i - 1} ({values[i - 1]})");
+                            yield return (f.name, $"must rise from entry to entry, but entry {i} ({values[i]}) is not above entry {i - 1} ({values[i - 1]})");
                             break;
                         }
             }
-            if (f.GetCustomAttribute<SameLengthAttribute>() is { } s && read(f.Name, out var mine) && read(s.other, out var theirs))
+            if (f.sameLength is { } s && read(f.name, out var mine) && read(s.other, out var theirs))
             {
                 int a = Numbers(mine).Count, b = Numbers(theirs).Count;
                 if (s.orLonger ? a < b : a != b)
-                    yield return (f.Name, $"has {a} entries but {s.other} has {b}; it needs {(s.orLonger ? "at least " : "")}one for each");
+                    yield return (f.name, $"has {a} entries but {s.other} has {b}; it needs {(s.orLonger ? "at least " : "")}one for each");
             }
-            if (f.GetCustomAttribute<AtLeastAttribute>() is { } m && read(f.Name, out var n) && ToDouble(n) is double x && x < m.min)
-                yield return (f.Name, $"is {x}, but must be at least {m.min}");
+            if (f.atLeast is { } m && read(f.name, out var n) && ToDouble(n) is double x && x < m.min)
+                yield return (f.name, $"is {x}, but must be at least {m.min}");
         }
 
-        if (type.GetCustomAttribute<StartsFromValueAttribute>(true) is { } start && read(start.detents, out var detents))
+        if (rules.startsFromValue is { } start && read(start.detents, out var detents))
         {
             int count = detents is IEnumerable and not string ? Numbers(detents).Count : (int)(ToDouble(detents) ?? 0);
             read(nameof(RoomObject.intValuesStruct), out var ints);
@@ -129,6 +128,29 @@ public static class DeviceData
                 yield return (nameof(RoomObject.intValuesStruct), $"the starting \"{Device.VALUE_KEY}\" is {value}, but {start.detents} has detents 0 to {count - 1}");
         }
     }
+
+    /// <summary>What the attributes of a device class declare, read once per class: every device checks its data when it wakes.</summary>
+    sealed record Rules(
+        (string field, bool setByRoom)[] required,
+        (string name, DetentsAttribute detents, SameLengthAttribute sameLength, AtLeastAttribute atLeast)[] fields,
+        StartsFromValueAttribute startsFromValue);
+
+    static readonly ConcurrentDictionary<Type, Rules> rulesByType = new();
+
+    static Rules RulesOf(Type type) => rulesByType.GetOrAdd(type, static t =>
+    {
+        var required = t.GetCustomAttributes<RequiredAttribute>(true).Select(a => (a.field, a.setByRoom)).ToList();
+        var fields = new List<(string, DetentsAttribute, SameLengthAttribute, AtLeastAttribute)>();
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            foreach (var a in f.GetCustomAttributes<RequiredAttribute>(true)) required.Add((f.Name, a.setByRoom));
+            var d = f.GetCustomAttribute<DetentsAttribute>();
+            var s = f.GetCustomAttribute<SameLengthAttribute>();
+            var m = f.GetCustomAttribute<AtLeastAttribute>();
+            if (d != null || s != null || m != null) fields.Add((f.Name, d, s, m));
+        }
+        return new Rules(required.ToArray(), fields.ToArray(), t.GetCustomAttribute<StartsFromValueAttribute>(true));
+    });
 
     static bool IsEmpty(object v) => v == null || v is SceneOutlineReference { path: null };
 
