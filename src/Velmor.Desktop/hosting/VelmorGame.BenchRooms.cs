@@ -51,6 +51,13 @@ public sealed partial class VelmorGame
     int roomFrame;
     long roomLoadStart;
     bool roomReadySeen;
+    long roomShownTick;
+
+    /// <summary>At the start of a frame of the room bench: the frame before it, the first to show the room, has been shown.</summary>
+    void BenchRoomsFrameStart()
+    {
+        if (roomPhase == RoomPhase.Load && roomReadySeen) roomShownTick = Stopwatch.GetTimestamp();
+    }
     long roomAllocated;
     int roomUnchanged;
     FrameStats emptyBefore, emptyAfter;
@@ -82,10 +89,11 @@ public sealed partial class VelmorGame
                 }
                 break;
             case RoomPhase.Load:
-                // The load's work: the scene loads and the first frame that shows the room, uploads included.
+                // The load's work: the scene loads and the first frame that shows the room, uploads included, up
+                // to where that frame has been shown (noted as the next frame began, before its own work).
                 if (roomReadySeen)
                 {
-                    current.loadMs = (tick - roomLoadStart) * 1000.0 / Stopwatch.Frequency;
+                    current.loadMs = (roomShownTick - roomLoadStart) * 1000.0 / Stopwatch.Frequency;
                     if (current.warmUp) NextRoom();
                     else Next(RoomPhase.Warm);
                 }

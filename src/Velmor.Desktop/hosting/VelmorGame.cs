@@ -361,6 +361,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     {
         if (options.exerciseWindow) ExerciseWindow(frame);
         if (options.startProbe) FirstFrameShown();
+        if (options.benchRooms > 0) BenchRoomsFrameStart();
         var pp = GraphicsDevice.PresentationParameters;
         world.screenWidth = Math.Max(1, pp.BackBufferWidth);
         world.screenHeight = Math.Max(1, pp.BackBufferHeight);
