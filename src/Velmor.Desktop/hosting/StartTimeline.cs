@@ -24,17 +24,22 @@ public static class StartTimeline
         Mark("main");
     }
 
+    /// <summary>Notes a step; safe from any thread (the first world is built on one of its own).</summary>
     public static void Mark(string step)
     {
         if (!enabled) return;
-        steps.Add((step, (DateTime.UtcNow - processStart).TotalMilliseconds, JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime().TotalMilliseconds));
+        var at = (step, (DateTime.UtcNow - processStart).TotalMilliseconds, JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime().TotalMilliseconds);
+        lock (steps) steps.Add(at);
     }
 
     /// <summary>One line per step: "Start probe: step NAME at MS ms, N methods compiled (JIT MS ms)".</summary>
     public static void Print(TextWriter output)
     {
-        foreach (var (step, ms, methods, jitMs) in steps)
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start probe: step {step} at {ms:0} ms, {methods} methods compiled ({jitMs:0} ms compiling)"));
-        steps.Clear();
+        lock (steps)
+        {
+            foreach (var (step, ms, methods, jitMs) in steps.OrderBy(s => s.ms))
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start probe: step {step} at {ms:0} ms, {methods} methods compiled ({jitMs:0} ms compiling)"));
+            steps.Clear();
+        }
     }
 }

@@ -91,6 +91,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     Task worldAhead;
 
     readonly Thread readAhead;
+    Task<FontLibrary> fontsAhead;
 
     /// <summary>
     /// Opening the window and the graphics device keeps the main thread busy for a good while; meanwhile another
@@ -109,6 +110,10 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
                 StartTimeline.Mark("sound device opened");
                 world = NewWorld(options.width, options.height);
                 StartTimeline.Mark("world created");
+                // The fonts are read meanwhile on yet another core (they only need the resource folder), with a log
+                // of their own: the world's is written by this thread.
+                var folder = world.resources;
+                fontsAhead = Task.Run(() => new FontLibrary(folder, new DebugLog(log.Write)));
                 readAhead?.Join();
                 LoadFirstScene();
                 if (options.room != null && !firstSceneFailed) StepAheadToRoom();
@@ -187,7 +192,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
 
     void AttachRenderer()
     {
-        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log);
+        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log, fontsAhead?.GetAwaiter().GetResult());
+        fontsAhead = null;
         world.renderer = renderer;
         StartTimeline.Mark("renderer created");
     }

@@ -72,13 +72,16 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Draw calls of the last frame (meshes plus quad runs), for the benchmark report.</summary>
     public int lastDrawCalls { get; private set; }
 
-    public MonoGameRenderer(GraphicsDevice device, Resources resources, DebugLog log)
+    public MonoGameRenderer(GraphicsDevice device, Resources resources, DebugLog log) : this(device, resources, log, null) { }
+
+    /// <param name="fontsReadAhead">The fonts, when they were read ahead (on another thread, while the window opened); else they are read here.</param>
+    internal MonoGameRenderer(GraphicsDevice device, Resources resources, DebugLog log, FontLibrary fontsReadAhead)
     {
         this.device = device;
         this.log = log;
         cache = new GpuCache(device, log);
         quads = new QuadBatch(device);
-        fonts = new FontLibrary(resources, log);
+        fonts = fontsReadAhead ?? new FontLibrary(resources, log);
         meshEffect = new BasicEffect(device) { SpecularPower = 24f };
         batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
         batches = new StaticBatches(device, cache);
