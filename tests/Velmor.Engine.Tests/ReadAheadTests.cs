@@ -93,4 +93,23 @@ public class ReadAheadTests
         using var host = new HeadlessHost(resourceRoot: folder.path);
         Assert.Throws<FileNotFoundException>(() => host.world.scenes.LoadNow("Nowhere"));
     }
+    [Fact]
+    public void AScenesReadAheadByItsName_IsTakenByItsLoad_ButNotWhereTestsDecideWhenReadsFinish()
+    {
+        using var folder = Make.Folder();
+        folder.Write("Scenes/Room.json", SCENE);
+        folder.Write("Pics/badge.png", Png(200, 10, 10));
+        var full = Path.GetFullPath(Path.Combine(folder.path, "Scenes", "Room.json"));
+        using var host = new HeadlessHost(resourceRoot: folder.path) { synchronousSceneReads = false };
+
+        host.world.scenes.ReadAhead("Room");
+        host.world.scenes.ReadAhead("Nowhere");
+        var read = SceneReadAhead.Take(full);
+        Assert.NotNull(read);
+        Assert.Equal(((byte)200, (byte)10, (byte)10, 4), PixelOf(host.world.scenes.LoadNow("Room", read.Result)));
+
+        host.synchronousSceneReads = true;
+        host.world.scenes.ReadAhead("Room");
+        Assert.Null(SceneReadAhead.Take(full));
+    }
 }

@@ -74,6 +74,16 @@ public sealed class SceneManager
         if (backgroundRead == null) SceneReadAhead.Start(world.resources.root, name);
     }
 
+    /// <summary>
+    /// Starts reading a scene on another core that a load will soon ask for (a curtain closing before it, say), so
+    /// that the load takes it parsed. Nothing happens for a scene that is not there, nor where tests decide when
+    /// reads finish.
+    /// </summary>
+    public void ReadAhead(string name)
+    {
+        if (backgroundRead == null && Exists(name)) SceneReadAhead.Start(world.resources.root, name);
+    }
+
     /// <summary>Starts reading a scene in the background; it activates once done and allowed.</summary>
     public SceneLoadOperation LoadInBackground(string name, LoadMode mode = LoadMode.Single)
     {

@@ -41,6 +41,7 @@ public abstract class SceneCurtain : Behaviour
         isLeaving = true;
         StopAllRoutines();
         Show(0f);
+        CurtainMotion.ReadAhead(world, target);
         StartRoutine(LoadBehind(target));
     }
 

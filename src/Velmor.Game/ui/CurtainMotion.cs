@@ -24,6 +24,16 @@ internal static class CurtainMotion
     }
 
     /// <summary>
+    /// As a curtain starts to close: the scene it will load is read on another core meanwhile, and for the game
+    /// scene the room of the level too, which the game scene asks for as soon as it starts.
+    /// </summary>
+    public static void ReadAhead(World world, string target)
+    {
+        world.scenes.ReadAhead(target);
+        if (target == GameManager.SCENE_NAME) world.scenes.ReadAhead(GameManager.RoomSceneNameOf(world));
+    }
+
+    /// <summary>
     /// Loads <paramref name="target"/> in the background with its activation held until the read reaches 90
     /// percent, writing the progress to the log each frame. <paramref name="done"/> hears the finished operation
     /// (its error is set when the scene could not be read).

@@ -70,6 +70,7 @@ public class GameLoadingController : Behaviour
         ShowCurtain(0f);
         hero?.SetIsAnimating(true);
         GameSession.Of(world).level += levelStep;
+        CurtainMotion.ReadAhead(world, target);
         StartRoutine(Leave(target, levelStep, delay));
     }
 
