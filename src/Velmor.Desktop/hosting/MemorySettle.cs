@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Velmor.Desktop;
+
+/// <summary>
+/// Hands memory back once a load is over. Loading a room parses its files, decodes its pictures and builds its
+/// buffers on several threads: afterwards the collector still holds the regions it grew into, and the C heap
+/// (where the graphics driver keeps pictures, buffers and compiled shaders) the blocks freed on the way, together
+/// tens of megabytes the room never uses again. Once no picture has been uploaded for a while, one full collection
+/// that returns its free space to the system and a trim of the C heap give them back: about a dozen milliseconds,
+/// once per load, in a frame where the room stands waiting for the player.
+/// </summary>
+internal sealed class MemorySettle
+{
+    /// <summary>Frames without a new picture after which a load counts as over.</summary>
+    public const int QUIET_FRAMES = 30;
+
+    int lastUploads = -1;
+    int quietFrames;
+    bool pending;
+
+    /// <summary>Settles done so far.</summary>
+    public int settles { get; private set; }
+
+    /// <summary>Called once a frame with the renderer's count of pictures uploaded so far; settles when a load has gone quiet.</summary>
+    public void AfterFrame(int uploads)
+    {
+        if (uploads != lastUploads)
+        {
+            lastUploads = uploads;
+            quietFrames = 0;
+            pending = true;
+            return;
+        }
+        if (!pending || ++quietFrames < QUIET_FRAMES) return;
+        pending = false;
+        Settle();
+    }
+
+    void Settle()
+    {
+        settles++;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    static bool trimMissing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Returns the C heap's free pages to the system (glibc's malloc_trim, on Linux only: elsewhere, or with another
+    /// C library, there is nothing to call and nothing is done).
+    /// </summary>
+    static void TrimNativeHeap()
+    {
+        if (trimMissing) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimMissing = true; }
+    }
+
+    [DllImport("libc.so.6", ExactSpelling = true)]
+    static extern int malloc_trim(nuint pad);
+}
