@@ -108,7 +108,12 @@ public sealed class Resources
         if (full == null || !File.Exists(full)) full = FullPath(path, ".jpg");
         if (full != null && File.Exists(full))
         {
-            try { return PictureReadAhead.Take(full) ?? Images.Decode(File.ReadAllBytes(full), path); }
+            try
+            {
+                var texture = PictureReadAhead.Take(full) ?? Images.Decode(File.ReadAllBytes(full), path);
+                texture.ReadFrom(full);
+                return texture;
+            }
             catch (Exception e) { ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' could not be read: {e.Message}"); }
         }
         else ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' is missing from the resource folder");
