@@ -10,7 +10,7 @@ namespace Velmor.Desktop;
 /// that returns its free space to the system and a trim of the C heap give them back: about a dozen milliseconds,
 /// once per load, in a frame where the room stands waiting for the player.
 /// </summary>
-internal sealed class MemorySettle
+public sealed class MemorySettle
 {
     /// <summary>Frames without a new picture after which a load counts as over.</summary>
     public const int QUIET_FRAMES = 30;
