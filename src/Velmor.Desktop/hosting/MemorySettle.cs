@@ -47,6 +47,29 @@ public sealed class MemorySettle
     static bool trimMissing = !OperatingSystem.IsLinux();
 
     /// <summary>
+    /// Sets up the C heap before the threads that use it start (glibc on Linux; elsewhere nothing is done). Blocks
+    /// of 128 KB and more (pictures, buffers) get pages of their own, handed back whole when freed, instead of the
+    /// threshold rising with the first big block freed until pictures fill holes in the heap; and the threads share
+    /// two heaps instead of one each, which left a megabyte or more behind per thread that ever decoded a picture.
+    /// </summary>
+    public static void ConfigureNativeHeap()
+    {
+        if (trimMissing) return;
+        try
+        {
+            mallopt(M_MMAP_THRESHOLD, 128 * 1024);
+            mallopt(M_ARENA_MAX, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimMissing = true; }
+    }
+
+    const int M_MMAP_THRESHOLD = -3;
+    const int M_ARENA_MAX = -8;
+
+    [DllImport("libc.so.6", ExactSpelling = true)]
+    static extern int mallopt(int param, int value);
+
+    /// <summary>
     /// Returns the C heap's free pages to the system (glibc's malloc_trim, on Linux only: elsewhere, or with another
     /// C library, there is nothing to call and nothing is done).
     /// </summary>
