@@ -37,6 +37,26 @@ public class PicturePixelsTests
     }
 
     [Fact]
+    public void A_world_lets_every_picture_it_read_from_a_file_go_of_its_pixels()
+    {
+        using var folder = Make.Folder();
+        var original = Pixels(10, 20, 30, 4, 4);
+        folder.Write("Pics/badge.png", Images.EncodePng(original, 4, 4));
+        folder.Write("Pics/icon.png", Images.EncodePng(Pixels(40, 50, 60, 2, 2), 2, 2));
+        var world = new World(new WorldOptions { dataFolder = folder.path, resourceRoot = folder.path });
+        var picture = world.resources.Load<Texture2D>("Pics/badge");
+        var sprite = world.resources.Load<Sprite>("Pics/icon");
+        var missing = world.resources.Load<Texture2D>("Pics/none");   // the placeholder has no file to read again
+
+        Assert.Equal(2, world.resources.ReleasePicturePixels());
+        Assert.False(picture.holdsPixels);
+        Assert.False(sprite.texture.holdsPixels);
+        Assert.True(missing.holdsPixels);
+        Assert.Equal(original, picture.pixels);
+        Assert.Equal(40, sprite.texture.pixels[0]);
+    }
+
+    [Fact]
     public void Pictures_made_in_memory_or_given_new_pixels_keep_them()
     {
         var made = new Texture2D(2, 2, Pixels(1, 2, 3, 2, 2));

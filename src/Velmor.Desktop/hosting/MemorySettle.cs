@@ -22,8 +22,12 @@ public sealed class MemorySettle
     /// <summary>Settles done so far.</summary>
     public int settles { get; private set; }
 
-    /// <summary>Called once a frame with the renderer's count of pictures uploaded so far; settles when a load has gone quiet.</summary>
-    public void AfterFrame(int uploads)
+    /// <summary>
+    /// Called once a frame with the renderer's count of pictures uploaded so far; settles when a load has gone
+    /// quiet. The world's pictures read from files let go of their pixels then: a picture not shown yet reads its
+    /// file again when it is (a millisecond or so, once).
+    /// </summary>
+    public void AfterFrame(int uploads, Velmor.Engine.Resources resources = null)
     {
         if (uploads != lastUploads)
         {
@@ -34,12 +38,13 @@ public sealed class MemorySettle
         }
         if (!pending || ++quietFrames < QUIET_FRAMES) return;
         pending = false;
-        Settle();
+        Settle(resources);
     }
 
-    void Settle()
+    void Settle(Velmor.Engine.Resources resources)
     {
         settles++;
+        resources?.ReleasePicturePixels();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
     }
