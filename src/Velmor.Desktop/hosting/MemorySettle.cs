@@ -7,15 +7,21 @@ namespace Velmor.Desktop;
 /// buffers on several threads: afterwards the collector still holds the regions it grew into, and the C heap
 /// (where the graphics driver keeps pictures, buffers and compiled shaders) the blocks freed on the way, together
 /// tens of megabytes the room never uses again. Once no picture has been uploaded for a while, one full collection
-/// that returns its free space to the system and a trim of the C heap give them back: about a dozen milliseconds,
-/// once per load, in a frame where the room stands waiting for the player.
+/// that returns its free space to the system and a trim of the C heap give them back: ten to twenty milliseconds,
+/// once per load. They wait for a frame with nothing to draw (the room and the interface standing still, the
+/// curtain open), so no fade or movement loses a frame to them; a room that never stands still gets them anyway
+/// a few seconds on.
 /// </summary>
 public sealed class MemorySettle
 {
     /// <summary>Frames without a new picture after which a load counts as over.</summary>
     public const int QUIET_FRAMES = 30;
 
+    /// <summary>Quiet frames after which the settle no longer waits for a frame with nothing to draw.</summary>
+    public const int LONGEST_WAIT = 300;
+
     int lastUploads = -1;
+    int lastUnchanged;
     int quietFrames;
     bool pending;
 
@@ -23,12 +29,15 @@ public sealed class MemorySettle
     public int settles { get; private set; }
 
     /// <summary>
-    /// Called once a frame with the renderer's count of pictures uploaded so far; settles when a load has gone
-    /// quiet. The world's pictures read from files let go of their pixels then: a picture not shown yet reads its
-    /// file again when it is (a millisecond or so, once).
+    /// Called once a frame with the renderer's count of pictures uploaded so far and of frames shown without
+    /// drawing; settles when a load has gone quiet, in a frame that drew nothing. The world's pictures read from
+    /// files let go of their pixels then: a picture not shown yet reads its file again when it is (a millisecond
+    /// or so, once).
     /// </summary>
-    public void AfterFrame(int uploads, Velmor.Engine.Resources resources = null)
+    public void AfterFrame(int uploads, int unchangedFrames, Velmor.Engine.Resources resources = null)
     {
+        bool drewNothing = unchangedFrames != lastUnchanged;
+        lastUnchanged = unchangedFrames;
         if (uploads != lastUploads)
         {
             lastUploads = uploads;
@@ -36,7 +45,7 @@ public sealed class MemorySettle
             pending = true;
             return;
         }
-        if (!pending || ++quietFrames < QUIET_FRAMES) return;
+        if (!pending || ++quietFrames < QUIET_FRAMES || (!drewNothing && quietFrames < LONGEST_WAIT)) return;
         pending = false;
         Settle(resources);
     }
