@@ -9,8 +9,8 @@ namespace Velmor.Desktop;
 /// tens of megabytes the room never uses again. Once no picture has been uploaded for a while, one full collection
 /// that returns its free space to the system and a trim of the C heap give them back: ten to twenty milliseconds,
 /// once per load. They wait for a frame with nothing to draw (the room and the interface standing still, the
-/// curtain open), so no fade or movement loses a frame to them; a room that never stands still gets them anyway
-/// a few seconds on.
+/// curtain open: rooms stand still within a few frames of the load going quiet), so no fade or movement loses a
+/// frame to them; a room that never stands still (live particles) gets them all the same a second and a half on.
 /// </summary>
 public sealed class MemorySettle
 {
@@ -18,7 +18,7 @@ public sealed class MemorySettle
     public const int QUIET_FRAMES = 30;
 
     /// <summary>Quiet frames after which the settle no longer waits for a frame with nothing to draw.</summary>
-    public const int LONGEST_WAIT = 300;
+    public const int LONGEST_WAIT = 90;
 
     int lastUploads = -1;
     int lastUnchanged;
