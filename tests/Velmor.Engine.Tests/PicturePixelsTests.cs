@@ -13,11 +13,11 @@ public class PicturePixelsTests
         return px;
     }
 
-    static (Texture2D picture, TempFolder folder) Loaded(byte[] file)
+    static (Texture2D picture, TempFolder folder) Loaded(byte[] file, List<string> log = null)
     {
         var folder = Make.Folder();
         folder.Write("Pics/badge.png", file);
-        var world = new World(new WorldOptions { dataFolder = folder.path, resourceRoot = folder.path });
+        var world = new World(new WorldOptions { dataFolder = folder.path, resourceRoot = folder.path, logSink = log == null ? null : log.Add });
         return (world.resources.Load<Texture2D>("Pics/badge"), folder);
     }
 
@@ -79,7 +79,8 @@ public class PicturePixelsTests
     [InlineData("gone")]
     public void A_file_that_no_longer_gives_the_picture_reads_as_magenta_of_the_same_size(string change)
     {
-        var (picture, folder) = Loaded(Images.EncodePng(Pixels(0, 200, 0, 3, 3), 3, 3));
+        var log = new List<string>();
+        var (picture, folder) = Loaded(Images.EncodePng(Pixels(0, 200, 0, 3, 3), 3, 3), log);
         using (folder)
         {
             Assert.True(picture.ReleasePixels());
@@ -91,6 +92,7 @@ public class PicturePixelsTests
             var px = picture.pixels;
             Assert.Equal(3 * 3 * 4, px.Length);
             Assert.Equal(new byte[] { 255, 0, 255, 255 }, px[..4]);
+            Assert.Contains(log, l => l.Contains("Picture 'Pics/badge' could not be read again from") && l.Contains("badge.png") && l.Contains("magenta"));
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Velmor.Desktop;
 /// Hands memory back once a load is over. Loading a room parses its files, decodes its pictures and builds its
 /// buffers on several threads: afterwards the collector still holds the regions it grew into, and the C heap
 /// (where the graphics driver keeps pictures, buffers and compiled shaders) the blocks freed on the way, together
-/// tens of megabytes the room never uses again. Once no picture has been uploaded for a while, one full collection
+/// ten to twenty megabytes the room never uses again. Once no picture has been uploaded for a while, one full collection
 /// that returns its free space to the system and a trim of the C heap give them back: ten to twenty milliseconds,
 /// once per load. They wait for a frame with nothing to draw (the room and the interface standing still, the
 /// curtain open: rooms stand still within a few frames of the load going quiet), so no fade or movement loses a
@@ -64,7 +64,8 @@ public sealed class MemorySettle
     /// Sets up the C heap before the threads that use it start (glibc on Linux; elsewhere nothing is done). Blocks
     /// of 128 KB and more (pictures, buffers) get pages of their own, handed back whole when freed, instead of the
     /// threshold rising with the first big block freed until pictures fill holes in the heap; and the threads share
-    /// two heaps instead of one each, which left a megabyte or more behind per thread that ever decoded a picture.
+    /// two heaps instead of one each (every thread that ever allocated, the picture decoders among them, kept a heap
+    /// of its own, a few hundred kilobytes to a megabyte each).
     /// </summary>
     public static void ConfigureNativeHeap()
     {

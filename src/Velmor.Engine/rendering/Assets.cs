@@ -57,6 +57,7 @@ public class Texture2D
 
     byte[] rgba;
     string file;
+    Action<string> report;
 
     /// <summary>
     /// The RGBA bytes. A picture read from a file lets go of them once the renderer holds its own copy
@@ -96,8 +97,15 @@ public class Texture2D
         version++;
     }
 
-    /// <summary>Marks the pixels as those of this picture file, so they may be let go of and read again.</summary>
-    public void ReadFrom(string path) => file = path;
+    /// <summary>
+    /// Marks the pixels as those of this picture file, so they may be let go of and read again; a file that cannot
+    /// give them again is told to <paramref name="problems"/> (a world's log, say).
+    /// </summary>
+    public void ReadFrom(string path, Action<string> problems = null)
+    {
+        file = path;
+        report = problems;
+    }
 
     /// <summary>
     /// Lets go of the pixels when they can be read again from the picture's file (a renderer that has uploaded
@@ -118,12 +126,18 @@ public class Texture2D
     {
         if (file == null) return null;
         int length = width * height * 4;
+        string problem;
         try
         {
             var again = Images.Decode(File.ReadAllBytes(file), name);
             if (again.width == width && again.height == height && again.rgba.Length == length) return again.rgba;
+            problem = $"it is {again.width} x {again.height} now instead of {width} x {height}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            problem = e.Message;
+        }
+        report?.Invoke($"Picture '{name}' could not be read again from '{file}' ({problem}); it shows magenta");
         var fill = new byte[length];
         for (int i = 0; i < length; i += 4) { fill[i] = 255; fill[i + 2] = 255; fill[i + 3] = 255; }
         return fill;

@@ -127,7 +127,7 @@ public sealed class Resources
             try
             {
                 var texture = PictureReadAhead.Take(full) ?? Images.Decode(File.ReadAllBytes(full), path);
-                texture.ReadFrom(full);
+                texture.ReadFrom(full, world.log.Write);
                 return texture;
             }
             catch (Exception e) { ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' could not be read: {e.Message}"); }
