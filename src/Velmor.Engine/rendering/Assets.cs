@@ -61,7 +61,9 @@ public class Texture2D
 
     /// <summary>
     /// The RGBA bytes. A picture read from a file lets go of them once the renderer holds its own copy
-    /// (<see cref="ReleasePixels"/>), and reads the file again here if they are asked for after that.
+    /// (<see cref="ReleasePixels"/>), and reads the file again here if they are asked for after that. To change a
+    /// picture, give it new pixels (<see cref="SetPixels"/>): bytes changed in place in a picture read from a file
+    /// would be lost when it lets go of them.
     /// </summary>
     public byte[] pixels
     {
