@@ -13,6 +13,9 @@ public class KeptFilesTests
     [InlineData(".VelmorMain.dat.0123abc.tmp", false)]     // seven digits
     [InlineData(".VelmorMain.dat.0123abcd.tmp.bak", false)]
     [InlineData(".hidden.tmp", false)]
+    [InlineData(".a.0123abcd.tmp", true)]                  // the shortest name a write can have
+    [InlineData("..0123abcd.tmp", false)]                  // no file name before the digits
+    [InlineData(".0123abcd.tmp", false)]
     [InlineData("notes.tmp", false)]
     [InlineData("VelmorMain.dat", false)]
     public void Only_the_temporary_names_of_whole_file_writes_count_as_left_over(string name, bool ours)

@@ -41,6 +41,7 @@ public sealed partial class VelmorGame
 
         /// <summary>The same starts of the published game (--bench-packaged).</summary>
         public double packagedFirstMs = double.NaN, packagedStartMs = double.NaN;
+        public long packagedResident;
     }
 
     enum RoomPhase { EmptyWarm, Empty, Load, Warm, Measure, GapWarm, Gap }
@@ -224,7 +225,8 @@ public sealed partial class VelmorGame
 
     /// <summary>
     /// The published game against the published minimal window (--bench-packaged), the minimal window before and
-    /// after the rooms as in the first table: the start a player gets, with the runtime and the code compiled ahead.
+    /// after the rooms as in the first table: the start a player gets, with the runtime and the code compiled ahead,
+    /// and the memory the player's game holds after two seconds of play.
     /// </summary>
     List<string> PackagedStarts(int w, int h, bool hasMenu)
     {
@@ -235,21 +237,21 @@ public sealed partial class VelmorGame
                 psi.ArgumentList.Add(a);
             return psi;
         }
-        var (minFirst1, minStart1, _) = Starts(Minimal());
+        var (minFirst1, minStart1, minResident1) = Starts(Minimal());
         foreach (var room in roomFigures)
-            if (!room.failed) (room.packagedFirstMs, room.packagedStartMs, _) = Starts(GameProbeCommand("--room", room.name, w, h, options.packagedGame));
-        var (menuFirst, menuStart, _) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame)) : (double.NaN, double.NaN, 0L);
-        var (minFirst2, minStart2, _) = Starts(Minimal());
-        double minFirst = (minFirst1 + minFirst2) / 2, minStart = (minStart1 + minStart2) / 2;
+            if (!room.failed) (room.packagedFirstMs, room.packagedStartMs, room.packagedResident) = Starts(GameProbeCommand("--room", room.name, w, h, options.packagedGame));
+        var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame)) : (double.NaN, double.NaN, 0L);
+        var (minFirst2, minStart2, minResident2) = Starts(Minimal());
+        double minFirst = (minFirst1 + minFirst2) / 2, minStart = (minStart1 + minStart2) / 2, minResident = (minResident1 + minResident2) / 2.0;
         var lines = new List<string>
         {
             $"Packaged start: '{options.packagedGame}' against '{options.packagedMinimal}'",
-            $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next (before and after the rooms)",
-            "  room                 first start     ms  next start     ms   (against the published minimal window, as in the table above)",
+            $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)",
+            "  room                 first start     ms  next start     ms  resident MB (against the published minimal window, as in the table above)",
         };
         foreach (var r in roomFigures.Where(r => !r.failed))
-            lines.Add($"  {r.name,-20} {r.packagedFirstMs / minFirst,10:0.00}x {r.packagedFirstMs,6:0} {r.packagedStartMs / minStart,10:0.00}x {r.packagedStartMs,6:0}");
-        if (hasMenu) lines.Add($"  {MAIN_MENU_SCENE,-20} {menuFirst / minFirst,10:0.00}x {menuFirst,6:0} {menuStart / minStart,10:0.00}x {menuStart,6:0}");
+            lines.Add($"  {r.name,-20} {r.packagedFirstMs / minFirst,10:0.00}x {r.packagedFirstMs,6:0} {r.packagedStartMs / minStart,10:0.00}x {r.packagedStartMs,6:0} {r.packagedResident / 1048576.0,8:0} ({r.packagedResident / minResident:0.00}x)");
+        if (hasMenu) lines.Add($"  {MAIN_MENU_SCENE,-20} {menuFirst / minFirst,10:0.00}x {menuFirst,6:0} {menuStart / minStart,10:0.00}x {menuStart,6:0} {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         return lines;
     }
 

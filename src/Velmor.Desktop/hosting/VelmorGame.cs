@@ -30,6 +30,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     DesktopInput input;
     readonly PointerCursorSync cursor = new();
     MonoGameAudioDevice audio;
+    readonly MemorySettle memorySettle = new();
     BackBufferCapture capture;
     DesignerSteps designerSteps;
     double lastFrameSeconds = -1;
@@ -392,6 +393,7 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
             catch (Exception e) { Report("designer steps", $"A designer step failed: {e}"); }
         }
         lastStepMs = (Stopwatch.GetTimestamp() - stepStart) * 1000.0 / Stopwatch.Frequency;
+        if (renderer != null) memorySettle.AfterFrame(renderer.pictureUploads, renderer.framesUnchanged, world.resources);
 
         if (options.screenshotEvery > 0) TakeScreenshotWhenDue(now);
         else if (options.screenshot != null && frame >= options.frames) TakeScreenshotAndQuit();

@@ -248,6 +248,8 @@ internal sealed class GpuCache : IDisposable
                 g.texture.SetData(lv, null, level, 0, w * h * 4);
             }
         (scratch0, scratch1) = (level, next);
+        // The card holds the picture now: a picture from a file is read again should it ever be needed once more.
+        source.ReleasePixels();
     }
 
     byte[] scratch0 = Array.Empty<byte>(), scratch1 = Array.Empty<byte>();

@@ -69,6 +69,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     float orthoSize;
     bool quadsOpen;
 
+    /// <summary>Pictures sent to the graphics card so far (a load sends many).</summary>
+    public int pictureUploads => cache.uploads;
+
     /// <summary>Draw calls of the last frame (meshes plus quad runs), for the benchmark report.</summary>
     public int lastDrawCalls { get; private set; }
 

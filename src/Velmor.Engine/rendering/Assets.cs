@@ -54,7 +54,29 @@ public class Texture2D
     public string name;
     public int width { get; protected set; }
     public int height { get; protected set; }
-    public byte[] pixels;
+
+    byte[] rgba;
+    string file;
+    Action<string> report;
+
+    /// <summary>
+    /// The RGBA bytes. A picture read from a file lets go of them once the renderer holds its own copy
+    /// (<see cref="ReleasePixels"/>), and reads the file again here if they are asked for after that. To change a
+    /// picture, give it new pixels (<see cref="SetPixels"/>): bytes changed in place in a picture read from a file
+    /// would be lost when it lets go of them.
+    /// </summary>
+    public byte[] pixels
+    {
+        get => rgba ??= ReadAgain();
+        set
+        {
+            rgba = value;
+            file = null;
+        }
+    }
+
+    /// <summary>True while the pixels are in memory (false once released, until they are asked for again).</summary>
+    public bool holdsPixels => rgba != null;
 
     /// <summary>Bumped when the pixels change so a renderer re-uploads them.</summary>
     public int version;
@@ -75,6 +97,52 @@ public class Texture2D
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
         pixels = rgba;
         version++;
+    }
+
+    /// <summary>
+    /// Marks the pixels as those of this picture file, so they may be let go of and read again; a file that cannot
+    /// give them again is told to <paramref name="problems"/> (a world's log, say).
+    /// </summary>
+    public void ReadFrom(string path, Action<string> problems = null)
+    {
+        file = path;
+        report = problems;
+    }
+
+    /// <summary>
+    /// Lets go of the pixels when they can be read again from the picture's file (a renderer that has uploaded
+    /// them keeps its own copy); false, keeping them, when they cannot.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (file == null || rgba == null) return false;
+        rgba = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The file's pixels once more. A file that is gone, no longer decodes or now holds a picture of another size
+    /// gives the magenta of a missing picture at this size, so a renderer asking again still gets what it expects.
+    /// </summary>
+    byte[] ReadAgain()
+    {
+        if (file == null) return null;
+        int length = width * height * 4;
+        string problem;
+        try
+        {
+            var again = Images.Decode(File.ReadAllBytes(file), name);
+            if (again.width == width && again.height == height && again.rgba.Length == length) return again.rgba;
+            problem = $"it is {again.width} x {again.height} now instead of {width} x {height}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            problem = e.Message;
+        }
+        report?.Invoke($"Picture '{name}' could not be read again from '{file}' ({problem}); it shows magenta");
+        var fill = new byte[length];
+        for (int i = 0; i < length; i += 4) { fill[i] = 255; fill[i + 2] = 255; fill[i + 3] = 255; }
+        return fill;
     }
 
     /// <summary>A magenta and black checker that makes a missing picture obvious on screen.</summary>

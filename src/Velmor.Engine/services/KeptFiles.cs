@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 
 namespace Velmor.Engine;
 
@@ -7,7 +6,7 @@ namespace Velmor.Engine;
 /// temporaries that a write killed half-way left behind, and copies of unreadable files set aside under
 /// names that never replace an earlier copy.
 /// </summary>
-public static partial class KeptFiles
+public static class KeptFiles
 {
     public const string UNREADABLE_SUFFIX = ".unreadable";
 
@@ -19,7 +18,18 @@ public static partial class KeptFiles
     }
 
     /// <summary>Whether a file name has the form of <see cref="TemporaryPathFor"/>'s temporaries.</summary>
-    public static bool IsTemporaryName(string fileName) => fileName != null && TemporaryName().IsMatch(fileName);
+    public static bool IsTemporaryName(string fileName)
+    {
+        // "." + the file's name + "." + eight hexadecimal digits + ".tmp" (checked by hand: the regular expression
+        // engine would be loaded for this one test).
+        const string END = ".tmp";
+        if (fileName == null || fileName.Length < 1 + 1 + 1 + 8 + END.Length || fileName[0] != '.' || !fileName.EndsWith(END, StringComparison.Ordinal)) return false;
+        int digits = fileName.Length - END.Length - 8;
+        if (fileName[digits - 1] != '.') return false;
+        for (int i = digits; i < digits + 8; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        return fileName.AsSpan(1, digits - 2).IndexOf('\n') < 0;
+    }
 
     /// <summary>
     /// Deletes the temporaries of interrupted writes directly in <paramref name="folder"/> (not below it) and
@@ -93,8 +103,4 @@ public static partial class KeptFiles
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
-
-    // "." + the file's name + "." + eight hexadecimal digits + ".tmp"
-    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
-    private static partial Regex TemporaryName();
 }

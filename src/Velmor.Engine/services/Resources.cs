@@ -87,6 +87,22 @@ public sealed class Resources
         foreach (var key in cache.Keys.Where(k => k.Item1 == typeof(Template)).ToList()) cache.Remove(key);
     }
 
+    /// <summary>
+    /// Lets the pictures read from files so far go of their pixels (see <see cref="Texture2D.ReleasePixels"/>):
+    /// those not shown yet read their file again when they are, those shown are on the graphics card already.
+    /// </summary>
+    /// <returns>The pictures that let go of their pixels.</returns>
+    public int ReleasePicturePixels()
+    {
+        int released = 0;
+        foreach (var value in cache.Values)
+        {
+            var picture = value as Texture2D ?? (value as Sprite)?.texture;
+            if (picture != null && picture.ReleasePixels()) released++;
+        }
+        return released;
+    }
+
     /// <summary>Resource paths (without extension) of the files in a folder, sorted, for example every scene.</summary>
     public List<string> List(string folder, string extension)
     {
@@ -108,7 +124,12 @@ public sealed class Resources
         if (full == null || !File.Exists(full)) full = FullPath(path, ".jpg");
         if (full != null && File.Exists(full))
         {
-            try { return PictureReadAhead.Take(full) ?? Images.Decode(File.ReadAllBytes(full), path); }
+            try
+            {
+                var texture = PictureReadAhead.Take(full) ?? Images.Decode(File.ReadAllBytes(full), path);
+                texture.ReadFrom(full, world.log.Write);
+                return texture;
+            }
             catch (Exception e) { ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' could not be read: {e.Message}"); }
         }
         else ReportMissing(path, $"picture '{ResourceFolder.Printable(path)}' is missing from the resource folder");

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 using Velmor.Engine;
 
@@ -10,7 +9,7 @@ namespace Velmor.Game;
 /// <see cref="resourcePath"/>, looked up by their "code" attribute. A code the table lacks gives the caller's
 /// fallback text, and so does every code when the table cannot be loaded.
 /// </summary>
-public partial class LanguageHandler : Behaviour
+public class LanguageHandler : Behaviour
 {
     public const string DEFAULT_LANGUAGE = "en";
 
@@ -138,11 +137,29 @@ public partial class LanguageHandler : Behaviour
     /// </summary>
     string UsableLanguage(string language)
     {
-        if (language != null && LanguageTag().IsMatch(language)) return language;
+        if (IsLanguageTag(language)) return language;
         world.log.Write($"Language code '{language}' of the game-wide save is not a language tag; using '{DEFAULT_LANGUAGE}'");
         return DEFAULT_LANGUAGE;
     }
 
-    [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
-    private static partial Regex LanguageTag();
+    /// <summary>
+    /// Two or three ASCII letters, then any number of parts of two to eight ASCII letters or digits, each after a
+    /// "-" or "_" ("en", "pt-BR", "zh_Hant_TW"). Checked by hand: the regular expression engine would be loaded
+    /// for this one test, a megabyte of memory for the whole game.
+    /// </summary>
+    internal static bool IsLanguageTag(string tag)
+    {
+        if (tag == null) return false;
+        int i = 0;
+        while (i < tag.Length && char.IsAsciiLetter(tag[i])) i++;
+        if (i < 2 || i > 3) return false;
+        while (i < tag.Length)
+        {
+            if (tag[i] != '-' && tag[i] != '_') return false;
+            int start = ++i;
+            while (i < tag.Length && char.IsAsciiLetterOrDigit(tag[i])) i++;
+            if (i - start < 2 || i - start > 8) return false;
+        }
+        return true;
+    }
 }

@@ -92,6 +92,27 @@ public class LanguageHandlerTests : IDisposable
         if (logged != null) Assert.Contains(w.world.log.recentLines, l => l.Contains(logged));
     }
 
+    [Theory]
+    [InlineData("en", true)]
+    [InlineData("deu", true)]
+    [InlineData("pt-BR", true)]
+    [InlineData("zh_Hant_TW", true)]
+    [InlineData("sl-rozaj-biske", true)]
+    [InlineData("e", false)]                 // too short
+    [InlineData("engl", false)]              // too long for a language
+    [InlineData("en-", false)]               // a separator with nothing after it
+    [InlineData("en-B", false)]              // a part shorter than two
+    [InlineData("en-abcdefghi", false)]      // a part longer than eight
+    [InlineData("en--US", false)]
+    [InlineData("e1", false)]                // the language itself is letters only
+    [InlineData("en.US", false)]
+    [InlineData("en/US", false)]
+    [InlineData("en\n", false)]
+    [InlineData("ñe", false)]                // ASCII letters only: the code names a folder
+    [InlineData(null, false)]
+    public void A_language_tag_is_letters_then_parts_of_letters_and_digits(string tag, bool usable) =>
+        Assert.Equal(usable, LanguageHandler.IsLanguageTag(tag));
+
     [Fact]
     public void Preparing_again_reads_the_language_anew()
     {
