@@ -157,14 +157,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             RecordInterface(world, width, height);
             if (swapKeeps == PreservedSwap.Kept.ToBeSeen) WatchSwap(width, height);
             bool few = NoteChanges(world, width, height);
-            if (few && composedKept && swapKeeps == PreservedSwap.Kept.Promised && interfaceNow.SameAs(interfaceBefore))
-            {
-                device.SetRenderTarget(null);
-                device.GetBackBufferData(KeptRow(width), rowNow, 0, rowNow.Length);
-                partial = rowNow.AsSpan().SequenceEqual(rowKept);
-                if (!partial && !reportedLostFrame) log.Write("Renderer: the back buffer lost the frame shown; it is drawn again");
-                reportedLostFrame |= !partial;
-            }
+            // Whether the back buffer really held the last frame is seen once this one is drawn (before it is shown).
+            partial = few && composedKept && swapKeeps == PreservedSwap.Kept.Promised && interfaceNow.SameAs(interfaceBefore);
         }
         else
         {
@@ -172,11 +166,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
             if (sameInterface && swapKeeps == PreservedSwap.Kept.Promised)
             {
-                // A window system may still replace a back buffer now and then (a fresh one is blank): a stretch of
-                // one row of it, read back, must be what was drawn there last.
+                // A window system may still replace a back buffer now and then (a fresh one is blank): the row read
+                // back after the last frame must be there still.
                 device.SetRenderTarget(null);
-                device.GetBackBufferData(KeptRow(width), rowNow, 0, rowNow.Length);
-                if (rowNow.AsSpan().SequenceEqual(rowKept))
+                if (rowKept.Length == width && rowY < height && ReadRow(width).SequenceEqual(rowKept))
                 {
                     framesUnchanged++;
                     lastDrawCalls = 0;
@@ -191,7 +184,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         // this frame draws again, in rows across the whole height (read one by one: whole pictures would be large
         // arrays the collector keeps the memory of).
         Microsoft.Xna.Framework.Color[][] left = null;
-        if (Environment.GetEnvironmentVariable("VELMOR_DEBUG_AREAS") == "1") Console.WriteLine($"frame mayKeep={mayKeep} same={still.worldSame} keeps={swapKeeps} composed={composedKept} partial={partial} areas={string.Join(" ", changes.changed)}");
         if (partial)
         {
             DrawChanged(world, width, height);
@@ -217,18 +209,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         composedKept = false;
         if (mayKeep && swapKeeps != PreservedSwap.Kept.No)
         {
-            // The frame on the back buffer now is the one the next frame finds there: keep the row to check it by
-            // (unless only places away from the row were drawn).
-            keptRowY = height / 2;
-            var row = KeptRow(width);
-            bool touched = !partial || rowKept.Length != row.Width;
-            var rowBox = new PixelBox(row.X, row.Y, row.X + row.Width, row.Y + 1);
-            if (!touched) foreach (var a in changes.changed) touched |= a.Overlaps(rowBox);
-            if (touched)
+            // The frame on the back buffer now is the one the next frame finds there: keep the row to check it by.
+            if (!KeepRow(width, height, partial ? changes.changed : null))
             {
-                if (rowKept.Length != row.Width) { rowKept = new Microsoft.Xna.Framework.Color[row.Width]; rowNow = new Microsoft.Xna.Framework.Color[row.Width]; }
-                device.SetRenderTarget(null);
-                device.GetBackBufferData(row, rowKept, 0, rowKept.Length);
+                // Drawn over a back buffer that did not hold the last frame after all: draw all of it before it is shown.
+                if (!reportedLostFrame) log.Write("Renderer: the back buffer lost the frame shown; it is drawn again");
+                reportedLostFrame = true;
+                DrawFrame(world, width, height, StillFrame.Mode.Direct);
+                KeepRow(width, height, null);
             }
             composedKept = true;
             if (swapKeeps == PreservedSwap.Kept.ToBeSeen && !still.worldSame)
@@ -386,16 +374,50 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     const int CHECK_ROWS = 32;
 
-    /// <summary>The stretch of the middle row that is read back: long enough to tell a blank buffer, short enough to cost nothing.</summary>
-    Microsoft.Xna.Framework.Rectangle KeptRow(int width)
+    /// <summary>
+    /// One row of the back buffer across the middle, read back after each frame is drawn (one read a frame: each
+    /// costs a wait for the rasteriser, however short the row). The next frame finds it there again where the back
+    /// buffer keeps frames; a replaced back buffer is blank, or stale.
+    /// </summary>
+    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    int rowY;
+
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width)
     {
-        int w = Math.Min(64, width);
-        return new Microsoft.Xna.Framework.Rectangle((width - w) / 2, keptRowY, w, 1);
+        if (rowNow.Length != width) rowNow = new Microsoft.Xna.Framework.Color[width];
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, rowY, width, 1), rowNow, 0, width);
+        return rowNow;
+    }
+
+    /// <summary>
+    /// Reads the row of the frame just drawn and keeps it. With <paramref name="drawnOnly"/> (the frame drew only those
+    /// areas) its pixels outside them are first compared with the row kept: false when they changed, the back buffer
+    /// having lost the last frame.
+    /// </summary>
+    bool KeepRow(int width, int height, IReadOnlyList<PixelBox> drawnOnly)
+    {
+        device.SetRenderTarget(null);
+        if (rowKept.Length != width || rowY != height / 2)
+        {
+            rowKept = new Microsoft.Xna.Framework.Color[width];
+            rowY = height / 2;
+            drawnOnly = null;
+        }
+        var now = ReadRow(width);
+        bool held = true;
+        if (drawnOnly != null)
+            for (int x = 0; x < width && held; x++)
+            {
+                bool drawn = false;
+                foreach (var a in drawnOnly) drawn |= x >= a.x0 && x < a.x1 && rowY >= a.y0 && rowY < a.y1;
+                held = drawn || now[x] == rowKept[x];
+            }
+        (rowKept, rowNow) = (rowNow, rowKept);
+        return held;
     }
 
     const int SETTLE_FRAMES = 30;
-    int settling, keptWidth, keptHeight, keptRowY;
-    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    int settling, keptWidth, keptHeight;
     bool reportedLostFrame;
 
     /// <summary>The interface drawn for its quads only, to compare with the last frame's.</summary>
@@ -620,7 +642,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             return;
         }
         clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
-        for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColor(new XVector3((i & 1) != 0 ? 1f : -1f, (i & 2) != 0 ? -1f : 1f, 1f), color);
+        // The quad covers the clip itself (in the viewport's -1 to 1 space, y up); the scissor test keeps it exact.
+        var vp = device.Viewport;
+        var c = clip.Value;
+        float l = 2f * (c.x0 - vp.X) / vp.Width - 1f, r = 2f * (c.x1 - vp.X) / vp.Width - 1f;
+        float t = 1f - 2f * (c.y0 - vp.Y) / vp.Height, b = 1f - 2f * (c.y1 - vp.Y) / vp.Height;
+        for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColor(new XVector3((i & 1) != 0 ? r : l, (i & 2) != 0 ? b : t, 1f), color);
         device.BlendState = (what & ClearOptions.Target) != 0 ? BlendState.Opaque : DepthOnlyClear;
         device.DepthStencilState = (what & ClearOptions.DepthBuffer) != 0 ? DepthWriteAlways : DepthStencilState.None;
         device.RasterizerState = ScissorClear;
@@ -746,8 +773,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     PixelBox MeshBox(MeshRenderer r) => BoxCorners(r.mesh.boundsCenter, r.mesh.boundsSize * 0.5f, r.transform.localToWorldMatrix);
 
-    PixelBox SphereBox(N.Vector3 center, float radius) => BoxCorners(center, new N.Vector3(radius), N.Matrix4x4.Identity);
-
     PixelBox SpriteBox(SpriteRenderer s)
     {
         var sprite = s.sprite;
@@ -853,7 +878,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             var b = list[i];
             if (b.vertices == null || !cam.DrawsLayer(b.layer) || !frustum.Intersects(b.center, b.radius)) continue;
-            if (clip != null && !SphereBox(b.center, b.radius).Overlaps(clip.Value)) continue;
+            if (clip != null && !BoxCorners(b.center, b.half, N.Matrix4x4.Identity).Overlaps(clip.Value)) continue;
             Microsoft.Xna.Framework.Graphics.Texture2D tex = b.texture != null ? cache.Texture(b.texture, out _) : null;
             batchEffect.TextureEnabled = tex != null;
             batchEffect.Texture = tex;

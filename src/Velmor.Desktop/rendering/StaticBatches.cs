@@ -78,6 +78,9 @@ internal sealed class StaticBatches : IDisposable
         public int pointPrimitiveCount;
         public N.Vector3 center;
         public float radius;
+
+        /// <summary>Half the size of the box around the batch's triangles, about <see cref="center"/>.</summary>
+        public N.Vector3 half;
         public EngineTexture texture => key.texture;
         public bool unlit => key.unlit;
         public bool curved => key.curved;
@@ -365,6 +368,7 @@ internal sealed class StaticBatches : IDisposable
         if (vertexScratch.Count == 0 || indexScratch.Count == 0) return;
         b.center = (min + max) * 0.5f;
         b.radius = (max - min).Length() * 0.5f;
+        b.half = (max - min) * 0.5f;
         var verts = CollectionsMarshal.AsSpan(vertexScratch).ToArray();
         b.vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, verts.Length, BufferUsage.WriteOnly);
         b.vertices.SetData(verts);
