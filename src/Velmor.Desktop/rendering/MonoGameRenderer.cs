@@ -169,7 +169,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 // A window system may still replace a back buffer now and then (a fresh one is blank): the row read
                 // back after the last frame must be there still.
                 device.SetRenderTarget(null);
-                if (rowKept.Length == width && rowY < height && ReadRow(width).SequenceEqual(rowKept))
+                // (A stretch of it is enough for a blank or stale buffer, and reads back with less garbage.)
+                int stretch = Math.Min(STILL_STRETCH, width), from = (width - stretch) / 2;
+                if (rowKept.Length == width && rowY < height && ReadRow(width, from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
                 {
                     framesUnchanged++;
                     lastDrawCalls = 0;
@@ -382,11 +384,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
     int rowY;
 
-    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width)
+    const int STILL_STRETCH = 64;
+
+    /// <summary>Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on.</summary>
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width, int from, int count)
     {
         if (rowNow.Length != width) rowNow = new Microsoft.Xna.Framework.Color[width];
-        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, rowY, width, 1), rowNow, 0, width);
-        return rowNow;
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), rowNow, from, count);
+        return rowNow.AsSpan(from, count);
     }
 
     /// <summary>
@@ -403,13 +408,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             rowY = height / 2;
             drawnOnly = null;
         }
-        var now = ReadRow(width);
+        var now = ReadRow(width, 0, width);
         bool held = true;
         if (drawnOnly != null)
             for (int x = 0; x < width && held; x++)
             {
                 bool drawn = false;
-                foreach (var a in drawnOnly) drawn |= x >= a.x0 && x < a.x1 && rowY >= a.y0 && rowY < a.y1;
+                for (int i = 0; i < drawnOnly.Count; i++)
+                {
+                    var a = drawnOnly[i];
+                    drawn |= x >= a.x0 && x < a.x1 && rowY >= a.y0 && rowY < a.y1;
+                }
                 held = drawn || now[x] == rowKept[x];
             }
         (rowKept, rowNow) = (rowNow, rowKept);
