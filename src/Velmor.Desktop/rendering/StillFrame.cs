@@ -99,12 +99,14 @@ internal sealed class StillFrame : IDisposable
         target = new RenderTarget2D(device, width, height, false, pp.BackBufferFormat, DepthFormat.Depth24, pp.MultiSampleCount, RenderTargetUsage.PreserveContents);
     }
 
-    /// <summary>Copies the kept picture onto the screen pixel for pixel.</summary>
+    /// <summary>
+    /// Copies the kept picture onto the screen pixel for pixel. The screen's depth is left as it is: only the
+    /// interface is drawn over the copy, and it does not test depth.
+    /// </summary>
     public void CopyToScreen(int width, int height)
     {
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, width, height);
-        device.Clear(ClearOptions.DepthBuffer, Microsoft.Xna.Framework.Color.Black, 1f, 0);
         copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         copy.Draw(target, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         copy.End();
