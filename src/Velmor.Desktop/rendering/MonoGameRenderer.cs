@@ -272,6 +272,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The one camera whose boxes <see cref="NoteChanges"/> left in the arrays (null with several cameras: the boxes are their union).</summary>
+    Camera boxesCamera;
+
     PixelBox[] meshBoxes = Array.Empty<PixelBox>(), spriteBoxes = Array.Empty<PixelBox>(), textBoxes = Array.Empty<PixelBox>(), particleBoxes = Array.Empty<PixelBox>();
 
     static void Fit(ref PixelBox[] boxes, int count)
@@ -296,6 +299,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Fit(ref spriteBoxes, reg.sprites.Count);
         Fit(ref textBoxes, reg.texts.Count);
         Fit(ref particleBoxes, reg.particles.Count);
+        boxesCamera = cameraOrder.Count == 1 ? cameraOrder[0] : null;
         foreach (var cam in cameraOrder)
         {
             SetupCamera(cam, new Viewport(0, 0, width, height));
@@ -568,14 +572,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
         opaque.Clear();
         transparent.Clear();
-        foreach (var r in registry.meshes)
+        // Where one camera draws everything, the boxes noted this frame are its own: no need to work them out again.
+        bool noted = clip != null && ReferenceEquals(cam, boxesCamera);
+        for (int i = 0; i < registry.meshes.Count; i++)
         {
+            var r = registry.meshes[i];
             if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer) || batches.IsBatched(r)) continue;
             var m = r.transform.localToWorldMatrix;
             var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
             float radius = r.mesh.boundsSize.Length() * 0.5f * MaxScale(m);
             if (!frustum.Intersects(center, radius)) continue;
-            if (clip != null && !MeshBox(r).Overlaps(clip.Value)) continue;
+            if (clip != null && !(noted ? meshBoxes[i] : MeshBox(r)).Overlaps(clip.Value)) continue;
             var mat = r.material ?? DefaultMaterial;
             bool texTransparent = false;
             if (mat.texture != null) cache.Texture(mat.texture, out texTransparent);
@@ -583,28 +590,31 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             if (mat.color.a < 0.999f || texTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
-        foreach (var s in registry.sprites)
+        for (int i = 0; i < registry.sprites.Count; i++)
         {
+            var s = registry.sprites[i];
             if (!s.isVisible || s.sprite == null || s.color.a <= 0f || !cam.DrawsLayer(s.gameObject.layer)) continue;
             float d = Depth(s.transform.position);
             // Wholly behind the camera: the sprite's reach is at most its larger side (from any pivot).
             var size = s.sprite.worldSize;
             if (d < -MathF.Max(size.X, size.Y) * MaxScale(s.transform.localToWorldMatrix)) continue;
-            if (clip != null && !SpriteBox(s).Overlaps(clip.Value)) continue;
+            if (clip != null && !(noted ? spriteBoxes[i] : SpriteBox(s)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Sprite, component = s, depth = d, order = s.sortingOrder });
         }
-        foreach (var t in registry.texts)
+        for (int i = 0; i < registry.texts.Count; i++)
         {
+            var t = registry.texts[i];
             if (!t.isVisible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !cam.DrawsLayer(t.gameObject.layer)) continue;
             float d = Depth(t.transform.position);
             if (!orthographic && d <= cam.nearClipPlane) continue;
-            if (clip != null && !TextBox(t).Overlaps(clip.Value)) continue;
+            if (clip != null && !(noted ? textBoxes[i] : TextBox(t)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Text, component = t, depth = d });
         }
-        foreach (var p in registry.particles)
+        for (int i = 0; i < registry.particles.Count; i++)
         {
+            var p = registry.particles[i];
             if (!p.isActiveAndEnabled || p.particleCount == 0 || !cam.DrawsLayer(p.gameObject.layer)) continue;
-            if (clip != null && !ParticleBox(p).Overlaps(clip.Value)) continue;
+            if (clip != null && !(noted ? particleBoxes[i] : ParticleBox(p)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Particles, component = p, depth = Depth(p.transform.position) });
         }
 
