@@ -291,7 +291,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         var reg = world.rendering;
         CollectCameras(world);
-        // Cameras that draw into pictures, or into part of the screen, are not followed place by place.
+        // Cameras that draw into pictures, or into less than the whole screen, are not followed place by place.
         foreach (var cam in cameraOrder)
             if (cam.targetTexture != null || !CoversScreen(cam.viewport)) { changes.Forget(); return false; }
         changes.Begin(WorldFingerprint.Setting(reg, width, height) ^ (ulong)batches.rebuilds * 0x9E3779B97F4A7C15UL, width, height);
