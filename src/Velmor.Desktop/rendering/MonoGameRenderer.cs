@@ -30,6 +30,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public Component component;
         public float depth;
         public int order;
+
+        /// <summary>For see-through things: the screen box it covers, and what it draws with (its texture or font; the thing itself for a mesh).</summary>
+        public PixelBox box;
+        public object look;
     }
 
     readonly GraphicsDevice device;
@@ -626,6 +630,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         draws += DrawBatches(cam, world.rendering.ambientColor);
 
         SortStable(transparent);
+        if (groupRuns) GroupLooks(transparent);
         quadsOpen = false;
         foreach (var item in transparent)
         {
@@ -647,6 +652,72 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     static readonly Material DefaultMaterial = new();
+
+    /// <summary>VELMOR_NO_GROUPED_RUNS=1 draws the see-through things in plain back to front order (for comparing costs).</summary>
+    static readonly bool groupRuns = Environment.GetEnvironmentVariable("VELMOR_NO_GROUPED_RUNS") != "1";
+
+    /// <summary>See-through things further along the drawing order than this are not brought forward to join a run.</summary>
+    const int GROUP_REACH = 64;
+
+    readonly List<DrawItem> grouped = new(256);
+    bool[] groupedDone = Array.Empty<bool>();
+
+    /// <summary>
+    /// Reorders the see-through things, sorted back to front, so that things drawn with one texture follow one
+    /// another and draw in one call, wherever that changes no pixel: a thing is brought forward only past things
+    /// whose screen boxes it does not meet, so every pixel still blends what covers it in the same order.
+    /// </summary>
+    void GroupLooks(List<DrawItem> list)
+    {
+        int n = list.Count;
+        if (n < 3) return;
+        for (int i = 0; i < n; i++)
+        {
+            var item = list[i];
+            (item.box, item.look) = LookOf(item);
+            list[i] = item;
+        }
+        if (groupedDone.Length < n) groupedDone = new bool[Math.Max(n, groupedDone.Length * 2)];
+        Array.Clear(groupedDone, 0, n);
+        grouped.Clear();
+        object look = null;
+        int first = 0;
+        for (int k = 0; k < n; k++)
+        {
+            while (groupedDone[first]) first++;
+            int pick = first;
+            if (look != null && !ReferenceEquals(list[first].look, look))
+                for (int i = first + 1; i < n && i < first + GROUP_REACH; i++)
+                {
+                    if (groupedDone[i] || !ReferenceEquals(list[i].look, look)) continue;
+                    bool free = true;
+                    for (int j = first; j < i && free; j++) free = groupedDone[j] || !list[j].box.Overlaps(list[i].box);
+                    if (free) { pick = i; break; }
+                }
+            groupedDone[pick] = true;
+            grouped.Add(list[pick]);
+            look = list[pick].look;
+        }
+        list.Clear();
+        list.AddRange(grouped);
+    }
+
+    (PixelBox, object) LookOf(in DrawItem item)
+    {
+        switch (item.kind)
+        {
+            case ItemKind.Sprite:
+                var s = (SpriteRenderer)item.component;
+                return (SpriteBox(s), cache.Texture(s.sprite.texture, out _) ?? cache.white);
+            case ItemKind.Text:
+                var place = PlaceText((TextMesh)item.component);
+                return (TextBox(place), (object)place.font ?? cache.white);
+            case ItemKind.Particles:
+                return (ParticleBox((ParticleEffect)item.component), cache.particleDot);
+            default:
+                return (MeshBox((MeshRenderer)item.component), item.component);
+        }
+    }
 
     /// <summary>
     /// Clears the viewport, or only the clip while one is set. MonoGame's clear does not keep to the scissor
@@ -807,9 +878,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         return Project(corners);
     }
 
-    PixelBox TextBox(TextMesh t)
+    PixelBox TextBox(TextMesh t) => TextBox(PlaceText(t));
+
+    PixelBox TextBox(in TextPlace place)
     {
-        var place = PlaceText(t);
         // The lines' box in text pixels, with room for glyphs that reach past their advance or below the line.
         float pad = place.lineHeight * 0.5f;
         float left = -place.blockWidth * place.ax - pad, right = place.blockWidth * (1f - place.ax) + pad;
