@@ -31,9 +31,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public float depth;
         public int order;
 
-        /// <summary>For see-through things: the screen box it covers, and what it draws with (its texture or font; the thing itself for a mesh).</summary>
-        public PixelBox box;
-        public object look;
     }
 
     readonly GraphicsDevice device;
@@ -656,52 +653,32 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>VELMOR_NO_GROUPED_RUNS=1 draws the see-through things in plain back to front order (for comparing costs).</summary>
     static readonly bool groupRuns = Environment.GetEnvironmentVariable("VELMOR_NO_GROUPED_RUNS") != "1";
 
-    /// <summary>See-through things further along the drawing order than this are not brought forward to join a run.</summary>
-    const int GROUP_REACH = 64;
-
     readonly List<DrawItem> grouped = new(256);
-    bool[] groupedDone = Array.Empty<bool>();
+    PixelBox[] groupBoxes = Array.Empty<PixelBox>();
+    object[] groupLooks = Array.Empty<object>();
+    int[] groupOrder = Array.Empty<int>();
+    bool[] groupDone = Array.Empty<bool>();
 
-    /// <summary>
-    /// Reorders the see-through things, sorted back to front, so that things drawn with one texture follow one
-    /// another and draw in one call, wherever that changes no pixel: a thing is brought forward only past things
-    /// whose screen boxes it does not meet, so every pixel still blends what covers it in the same order.
-    /// </summary>
+    /// <summary>Reorders the see-through things, sorted back to front, into runs of one texture where no pixel's blending order changes (<see cref="RunOrder"/>).</summary>
     void GroupLooks(List<DrawItem> list)
     {
         int n = list.Count;
         if (n < 3) return;
-        for (int i = 0; i < n; i++)
+        if (groupBoxes.Length < n)
         {
-            var item = list[i];
-            (item.box, item.look) = LookOf(item);
-            list[i] = item;
+            int size = Math.Max(n, groupBoxes.Length * 2);
+            groupBoxes = new PixelBox[size]; groupLooks = new object[size]; groupOrder = new int[size]; groupDone = new bool[size];
         }
-        if (groupedDone.Length < n) groupedDone = new bool[Math.Max(n, groupedDone.Length * 2)];
-        Array.Clear(groupedDone, 0, n);
+        for (int i = 0; i < n; i++) (groupBoxes[i], groupLooks[i]) = LookOf(list[i]);
+        RunOrder.Arrange(groupBoxes.AsSpan(0, n), groupLooks.AsSpan(0, n), groupOrder.AsSpan(0, n), groupDone.AsSpan(0, n));
+        Array.Clear(groupLooks, 0, n);
         grouped.Clear();
-        object look = null;
-        int first = 0;
-        for (int k = 0; k < n; k++)
-        {
-            while (groupedDone[first]) first++;
-            int pick = first;
-            if (look != null && !ReferenceEquals(list[first].look, look))
-                for (int i = first + 1; i < n && i < first + GROUP_REACH; i++)
-                {
-                    if (groupedDone[i] || !ReferenceEquals(list[i].look, look)) continue;
-                    bool free = true;
-                    for (int j = first; j < i && free; j++) free = groupedDone[j] || !list[j].box.Overlaps(list[i].box);
-                    if (free) { pick = i; break; }
-                }
-            groupedDone[pick] = true;
-            grouped.Add(list[pick]);
-            look = list[pick].look;
-        }
+        for (int i = 0; i < n; i++) grouped.Add(list[groupOrder[i]]);
         list.Clear();
         list.AddRange(grouped);
     }
 
+    /// <summary>The screen box a see-through thing covers, and what it draws with (its texture or font; the thing itself for a mesh).</summary>
     (PixelBox, object) LookOf(in DrawItem item)
     {
         switch (item.kind)
