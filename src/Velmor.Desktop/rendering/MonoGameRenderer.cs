@@ -30,7 +30,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public Component component;
         public float depth;
         public int order;
-
     }
 
     readonly GraphicsDevice device;
