@@ -353,7 +353,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             device.SetRenderTarget(null);
             device.Viewport = new Viewport(0, 0, width, height);
             device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(area.x0, area.y0, area.x1 - area.x0, area.y1 - area.y0);
-            Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black);
+            Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, area, width, height);
             foreach (var cam in cameraOrder) meshDraws += RenderCamera(world, cam, width, height);
             device.Viewport = new Viewport(0, 0, width, height);
             ui.Replay(interfaceNow, area, width, height, ScissorClear);
@@ -547,23 +547,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             vp = new Viewport(x0, bbHeight - y1, x1 - x0, y1 - y0);
         }
         device.Viewport = vp;
-        // MonoGame clears the whole target whatever the viewport, unless the scissor test is on: a camera that
-        // draws into part of the screen must clear only that part.
-        bool partial = target == null && !CoversScreen(cam.viewport);
-        if (partial)
-        {
-            device.ScissorRectangle = vp.Bounds;
-            device.RasterizerState = ScissorClear;
-        }
-        else if (clip != null) device.RasterizerState = ScissorClear;
+        // MonoGame's clear does not keep to the scissor rectangle (it clears the whole target): a camera that draws
+        // into part of the screen, like a clip, clears only its own rectangle.
+        PixelBox? within = clip ?? (target == null && !CoversScreen(cam.viewport) ? new PixelBox(vp.X, vp.Y, vp.X + vp.Width, vp.Y + vp.Height) : null);
         switch (cam.clearFlags)
         {
             case CameraClear.SolidColor:
                 var bg = cam.backgroundColor;
-                Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new XColor(bg.r, bg.g, bg.b, bg.a));
+                Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new XColor(bg.r, bg.g, bg.b, bg.a), within, bbWidth, bbHeight);
                 break;
             case CameraClear.DepthOnly:
-                Clear(ClearOptions.DepthBuffer, XColor.Black);
+                Clear(ClearOptions.DepthBuffer, XColor.Black, within, bbWidth, bbHeight);
                 break;
         }
 
@@ -696,31 +690,34 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Clears the viewport, or only the clip while one is set. MonoGame's clear does not keep to the scissor
-    /// rectangle, so within a clip the clear is a quad over the whole viewport, cut by the scissor test, that writes
-    /// the colour and the farthest depth.
+    /// Clears the viewport, or only <paramref name="within"/> (a rectangle of the screen inside the viewport): MonoGame's
+    /// clear does not keep to the scissor rectangle, so a rectangle is cleared by a quad over it that writes the colour
+    /// and the farthest depth, with the scissor test keeping it exact.
     /// </summary>
-    void Clear(ClearOptions what, XColor color)
+    void Clear(ClearOptions what, XColor color, PixelBox? within, int bbWidth, int bbHeight)
     {
-        if (clip == null)
+        if (within == null)
         {
             device.Clear(what, color, 1f, 0);
             return;
         }
         clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
-        // The quad covers the clip itself (in the viewport's -1 to 1 space, y up); the scissor test keeps it exact.
+        // The quad's corners in the viewport's -1 to 1 space, y up.
         var vp = device.Viewport;
-        var c = clip.Value;
+        var c = within.Value;
         float l = 2f * (c.x0 - vp.X) / vp.Width - 1f, r = 2f * (c.x1 - vp.X) / vp.Width - 1f;
         float t = 1f - 2f * (c.y0 - vp.Y) / vp.Height, b = 1f - 2f * (c.y1 - vp.Y) / vp.Height;
         for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColor(new XVector3((i & 1) != 0 ? r : l, (i & 2) != 0 ? b : t, 1f), color);
         device.BlendState = (what & ClearOptions.Target) != 0 ? BlendState.Opaque : DepthOnlyClear;
         device.DepthStencilState = (what & ClearOptions.DepthBuffer) != 0 ? DepthWriteAlways : DepthStencilState.None;
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(c.x0, c.y0, c.x1 - c.x0, c.y1 - c.y0);
         device.RasterizerState = ScissorClear;
         clearEffect.CurrentTechnique.Passes[0].Apply();
         device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
+        // Outside a clip, later draws are not cut (MonoGame's state cache may leave the scissor test on).
+        if (clip == null) device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, bbWidth, bbHeight);
     }
 
     BasicEffect clearEffect;
