@@ -63,6 +63,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     };
 
     XMatrix view, projection;
+    N.Matrix4x4 viewProjection;
+    Viewport cameraViewport;
     N.Vector3 cameraPosition, cameraForward, cameraRight, cameraUp;
     float viewportHeight, tanHalfFov;
     bool orthographic;
@@ -152,18 +154,30 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (settling > 0) settling--;
         if (settling == 0 && keepStillFrames && !swapAsked) AskSwap();
         bool mayKeep = keepStillFrames && swapAsked && swapKeeps != PreservedSwap.Kept.No && settling == 0;
-        // A world that changed this frame cannot be kept from it: its interface need not be noted either.
-        if (mayKeep && still.worldSame)
+        bool partial = false;
+        if (!mayKeep) changes.Forget();
+        else if (!still.worldSame)
+        {
+            // A world that changed may have changed in a few places only: where the back buffer holds the last
+            // frame, and the interface over the world is the same, only those places are drawn again.
+            RecordInterface(world, width, height);
+            if (swapKeeps == PreservedSwap.Kept.ToBeSeen) WatchSwap(width, height);
+            bool few = NoteChanges(world, width, height);
+            // Whether the back buffer really held the last frame is seen once this one is drawn (before it is shown).
+            partial = few && composedKept && swapKeeps == PreservedSwap.Kept.Promised && interfaceNow.SameAs(interfaceBefore);
+        }
+        else
         {
             RecordInterface(world, width, height);
             sameInterface = composedKept && interfaceNow.SameAs(interfaceBefore);
             if (sameInterface && swapKeeps == PreservedSwap.Kept.Promised)
             {
-                // A window system may still replace a back buffer now and then (a fresh one is blank): a stretch of
-                // one row of it, read back, must be what was drawn there last.
+                // A window system may still replace a back buffer now and then (a fresh one is blank): the row read
+                // back after the last frame must be there still.
                 device.SetRenderTarget(null);
-                device.GetBackBufferData(KeptRow(width), rowNow, 0, rowNow.Length);
-                if (rowNow.AsSpan().SequenceEqual(rowKept))
+                // (A stretch of it is enough for a blank or stale buffer, and reads back with less garbage.)
+                int stretch = Math.Min(STILL_STRETCH, width), from = (width - stretch) / 2;
+                if (rowKept.Length == width && rowY < height && ReadRow(width, from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
                 {
                     framesUnchanged++;
                     lastDrawCalls = 0;
@@ -178,14 +192,19 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         // this frame draws again, in rows across the whole height (read one by one: whole pictures would be large
         // arrays the collector keeps the memory of).
         Microsoft.Xna.Framework.Color[][] left = null;
-        if (sameInterface)
+        if (partial)
+        {
+            DrawChanged(world, width, height);
+            changedFrames++;
+        }
+        else if (sameInterface)
         {
             device.SetRenderTarget(null);
             left = CheckRows(width, height);
             // The check draws the frame straight to the screen, as a frame after a change would be.
             if (mode == StillFrame.Mode.DrawAndKeep) mode = StillFrame.Mode.Direct;
         }
-        DrawFrame(world, width, height, mode);
+        if (!partial) DrawFrame(world, width, height, mode);
         if (left != null)
         {
             var drawn = CheckRows(width, height);
@@ -196,17 +215,161 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                            : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
         }
         composedKept = false;
-        if (mayKeep && swapKeeps != PreservedSwap.Kept.No && still.worldSame)
+        if (mayKeep && swapKeeps != PreservedSwap.Kept.No)
         {
-            // Only a world that stood still this frame may stand still in the next: keep the row to check it by.
-            keptRowY = height / 2;
-            var row = KeptRow(width);
-            if (rowKept.Length != row.Width) { rowKept = new Microsoft.Xna.Framework.Color[row.Width]; rowNow = new Microsoft.Xna.Framework.Color[row.Width]; }
-            device.SetRenderTarget(null);
-            device.GetBackBufferData(row, rowKept, 0, rowKept.Length);
+            // The frame on the back buffer now is the one the next frame finds there: keep the row to check it by.
+            if (!KeepRow(width, height, partial ? changes.changed : null))
+            {
+                // Drawn over a back buffer that did not hold the last frame after all: draw all of it before it is shown.
+                if (!reportedLostFrame) log.Write("Renderer: the back buffer lost the frame shown; it is drawn again");
+                reportedLostFrame = true;
+                DrawFrame(world, width, height, StillFrame.Mode.Direct);
+                KeepRow(width, height, null);
+            }
             composedKept = true;
+            if (swapKeeps == PreservedSwap.Kept.ToBeSeen && !still.worldSame)
+            {
+                rowsShown = CheckRows(width, height);
+                rowsShownSize = (width, height);
+            }
         }
         (interfaceNow, interfaceBefore) = (interfaceBefore, interfaceNow);
+    }
+
+    /// <summary>Frames of a changing world where only the places that changed were drawn, for the benchmark report.</summary>
+    public int changedFrames { get; private set; }
+
+    readonly ChangedAreas changes = new();
+
+    /// <summary>Rows of the last frame, read just before it was shown, while it is still to be seen whether the back buffer keeps it.</summary>
+    Microsoft.Xna.Framework.Color[][] rowsShown;
+    (int, int) rowsShownSize;
+
+    /// <summary>
+    /// A driver thought to keep its back buffer, in a world that keeps changing: the rows read from the last frame
+    /// just before it was shown must be on the back buffer still, at the start of this one.
+    /// </summary>
+    void WatchSwap(int width, int height)
+    {
+        if (rowsShown == null || rowsShownSize != (width, height)) return;
+        device.SetRenderTarget(null);
+        var now = CheckRows(width, height);
+        bool kept = true;
+        for (int i = 0; i < now.Length; i++) kept &= now[i].AsSpan().SequenceEqual(rowsShown[i]);
+        rowsShown = null;
+        swapKeeps = kept ? PreservedSwap.Kept.Promised : PreservedSwap.Kept.No;
+        log.Write(kept ? "Renderer: the back buffer keeps the frame shown; frames redraw only the places that changed"
+                       : "Renderer: the back buffer does not keep the frame shown; every frame is drawn");
+    }
+
+    /// <summary>The cameras that draw this frame, in drawing order.</summary>
+    void CollectCameras(World world)
+    {
+        cameraOrder.Clear();
+        foreach (var c in world.rendering.cameras)
+            if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
+        // A stable sort keeps cameras of equal depth in the order they were created.
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && ByDepth(cameraOrder[j], c) > 0) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
+            cameraOrder[j + 1] = c;
+        }
+    }
+
+    /// <summary>The one camera whose boxes <see cref="NoteChanges"/> left in the arrays (null with several cameras: the boxes are their union).</summary>
+    Camera boxesCamera;
+
+    PixelBox[] meshBoxes = Array.Empty<PixelBox>(), spriteBoxes = Array.Empty<PixelBox>(), textBoxes = Array.Empty<PixelBox>(), particleBoxes = Array.Empty<PixelBox>();
+
+    static void Fit(ref PixelBox[] boxes, int count)
+    {
+        if (boxes.Length < count) boxes = new PixelBox[Math.Max(count, boxes.Length * 2)];
+        Array.Clear(boxes, 0, count);
+    }
+
+    /// <summary>
+    /// Notes where everything is drawn this frame and how; true when the picture changed in places few enough
+    /// to draw them alone (<see cref="ChangedAreas.changed"/>), false when it is to be drawn whole.
+    /// </summary>
+    bool NoteChanges(World world, int width, int height)
+    {
+        var reg = world.rendering;
+        CollectCameras(world);
+        // Cameras that draw into pictures, or into less than the whole screen, are not followed place by place.
+        foreach (var cam in cameraOrder)
+            if (cam.targetTexture != null || !CoversScreen(cam.viewport)) { changes.Forget(); return false; }
+        changes.Begin(WorldFingerprint.Setting(reg, width, height) ^ (ulong)batches.rebuilds * 0x9E3779B97F4A7C15UL, width, height);
+        Fit(ref meshBoxes, reg.meshes.Count);
+        Fit(ref spriteBoxes, reg.sprites.Count);
+        Fit(ref textBoxes, reg.texts.Count);
+        Fit(ref particleBoxes, reg.particles.Count);
+        boxesCamera = cameraOrder.Count == 1 ? cameraOrder[0] : null;
+        foreach (var cam in cameraOrder)
+        {
+            SetupCamera(cam, new Viewport(0, 0, width, height));
+            for (int i = 0; i < reg.meshes.Count; i++)
+            {
+                var r = reg.meshes[i];
+                // A batched piece is drawn by its batch, which is rebuilt (and the whole picture drawn) when it changes.
+                if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer) || batches.IsBatched(r)) continue;
+                meshBoxes[i] = meshBoxes[i].Union(MeshBox(r));
+            }
+            for (int i = 0; i < reg.sprites.Count; i++)
+            {
+                var sp = reg.sprites[i];
+                if (!sp.isVisible || sp.sprite == null || sp.color.a <= 0f || !cam.DrawsLayer(sp.gameObject.layer)) continue;
+                spriteBoxes[i] = spriteBoxes[i].Union(SpriteBox(sp));
+            }
+            for (int i = 0; i < reg.texts.Count; i++)
+            {
+                var t = reg.texts[i];
+                if (!t.isVisible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !cam.DrawsLayer(t.gameObject.layer)) continue;
+                if (!orthographic && Depth(t.transform.position) <= cam.nearClipPlane) continue;
+                textBoxes[i] = textBoxes[i].Union(TextBox(t));
+            }
+            for (int i = 0; i < reg.particles.Count; i++)
+            {
+                var p = reg.particles[i];
+                if (!p.isActiveAndEnabled || p.particleCount == 0 || !cam.DrawsLayer(p.gameObject.layer)) continue;
+                particleBoxes[i] = particleBoxes[i].Union(ParticleBox(p));
+            }
+        }
+        for (int i = 0; i < reg.meshes.Count; i++) changes.Note(reg.meshes[i], WorldFingerprint.Of(reg.meshes[i]), meshBoxes[i]);
+        for (int i = 0; i < reg.sprites.Count; i++) changes.Note(reg.sprites[i], WorldFingerprint.Of(reg.sprites[i]), spriteBoxes[i]);
+        for (int i = 0; i < reg.texts.Count; i++) changes.Note(reg.texts[i], WorldFingerprint.Of(reg.texts[i]), textBoxes[i]);
+        // Live particles move every frame.
+        for (int i = 0; i < reg.particles.Count; i++)
+            changes.Note(reg.particles[i], particleBoxes[i].empty ? 0UL : (ulong)++particleFrames, particleBoxes[i]);
+        return changes.End();
+    }
+
+    long particleFrames;
+
+    /// <summary>Draws again only the changed places of the world, each with what reaches into it, and the interface over them.</summary>
+    void DrawChanged(World world, int width, int height)
+    {
+        int meshDraws = 0;
+        var areas = changes.changed;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            clip = area;
+            device.SetRenderTarget(null);
+            device.Viewport = new Viewport(0, 0, width, height);
+            device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(area.x0, area.y0, area.x1 - area.x0, area.y1 - area.y0);
+            Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, area, width, height);
+            foreach (var cam in cameraOrder) meshDraws += RenderCamera(world, cam, width, height);
+            device.Viewport = new Viewport(0, 0, width, height);
+            ui.Replay(interfaceNow, area, width, height, ScissorClear);
+        }
+        clip = null;
+        // MonoGame's state cache can leave the scissor test on for later draws: the rectangle goes back to the whole
+        // screen, so whatever the cache does, nothing drawn after this is cut.
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, width, height);
+        device.RasterizerState = RasterizerState.CullNone;
+        lastDrawCalls = meshDraws + quads.drawCalls;
     }
 
     Microsoft.Xna.Framework.Color[][] CheckRows(int width, int height)
@@ -223,16 +386,57 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     const int CHECK_ROWS = 32;
 
-    /// <summary>The stretch of the middle row that is read back: long enough to tell a blank buffer, short enough to cost nothing.</summary>
-    Microsoft.Xna.Framework.Rectangle KeptRow(int width)
+    /// <summary>
+    /// One row of the back buffer across the middle, read back after each frame is drawn (one read a frame: each
+    /// costs a wait for the rasteriser, however short the row). The next frame finds it there again where the back
+    /// buffer keeps frames; a replaced back buffer is blank, or stale.
+    /// </summary>
+    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    int rowY;
+
+    const int STILL_STRETCH = 64;
+
+    /// <summary>Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on.</summary>
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width, int from, int count)
     {
-        int w = Math.Min(64, width);
-        return new Microsoft.Xna.Framework.Rectangle((width - w) / 2, keptRowY, w, 1);
+        if (rowNow.Length != width) rowNow = new Microsoft.Xna.Framework.Color[width];
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), rowNow, from, count);
+        return rowNow.AsSpan(from, count);
+    }
+
+    /// <summary>
+    /// Reads the row of the frame just drawn and keeps it. With <paramref name="drawnOnly"/> (the frame drew only those
+    /// areas) its pixels outside them are first compared with the row kept: false when they changed, the back buffer
+    /// having lost the last frame.
+    /// </summary>
+    bool KeepRow(int width, int height, IReadOnlyList<PixelBox> drawnOnly)
+    {
+        device.SetRenderTarget(null);
+        if (rowKept.Length != width || rowY != height / 2)
+        {
+            rowKept = new Microsoft.Xna.Framework.Color[width];
+            rowY = height / 2;
+            drawnOnly = null;
+        }
+        var now = ReadRow(width, 0, width);
+        bool held = true;
+        if (drawnOnly != null)
+            for (int x = 0; x < width && held; x++)
+            {
+                bool drawn = false;
+                for (int i = 0; i < drawnOnly.Count; i++)
+                {
+                    var a = drawnOnly[i];
+                    drawn |= x >= a.x0 && x < a.x1 && rowY >= a.y0 && rowY < a.y1;
+                }
+                held = drawn || now[x] == rowKept[x];
+            }
+        (rowKept, rowNow) = (rowNow, rowKept);
+        return held;
     }
 
     const int SETTLE_FRAMES = 30;
-    int settling, keptWidth, keptHeight, keptRowY;
-    Microsoft.Xna.Framework.Color[] rowKept = Array.Empty<Microsoft.Xna.Framework.Color>(), rowNow = Array.Empty<Microsoft.Xna.Framework.Color>();
+    int settling, keptWidth, keptHeight;
     bool reportedLostFrame;
 
     /// <summary>The interface drawn for its quads only, to compare with the last frame's.</summary>
@@ -265,17 +469,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         int meshDraws = 0;
         // A still frame is drawn once more, into the kept picture, and copied to the screen like the frames after it.
         screenTarget = mode == StillFrame.Mode.DrawAndKeep ? still.Target(width, height) : null;
-        cameraOrder.Clear();
-        foreach (var c in world.rendering.cameras)
-            if (c.enabled && c.gameObject.activeInHierarchy) cameraOrder.Add(c);
-        // A stable sort keeps cameras of equal depth in the order they were created.
-        for (int i = 1; i < cameraOrder.Count; i++)
-        {
-            var c = cameraOrder[i];
-            int j = i - 1;
-            while (j >= 0 && ByDepth(cameraOrder[j], c) > 0) { cameraOrder[j + 1] = cameraOrder[j]; j--; }
-            cameraOrder[j + 1] = c;
-        }
+        CollectCameras(world);
 
         bool screenCleared = false;
         foreach (var cam in cameraOrder)
@@ -318,6 +512,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     static readonly RasterizerState ScissorClear = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    static readonly RasterizerState ScissorCullCcw = new() { CullMode = CullMode.CullCounterClockwiseFace, ScissorTestEnable = true };
+    static readonly RasterizerState ScissorCullCw = new() { CullMode = CullMode.CullClockwiseFace, ScissorTestEnable = true };
+
+    /// <summary>While set, the world is drawn again only within this area of the screen (the rest is kept from the last frame).</summary>
+    PixelBox? clip;
+
+    RasterizerState CullNone => clip != null ? ScissorClear : RasterizerState.CullNone;
+    RasterizerState CullCcw => clip != null ? ScissorCullCcw : RasterizerState.CullCounterClockwise;
+    RasterizerState CullCw => clip != null ? ScissorCullCw : RasterizerState.CullClockwise;
 
     static bool CoversScreen(N.Vector4 v) => v.X <= 0f && v.Y <= 0f && v.X + v.Z >= 1f && v.Y + v.W >= 1f;
 
@@ -350,22 +553,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             vp = new Viewport(x0, bbHeight - y1, x1 - x0, y1 - y0);
         }
         device.Viewport = vp;
-        // MonoGame clears the whole target whatever the viewport, unless the scissor test is on: a camera that
-        // draws into part of the screen must clear only that part.
-        bool partial = target == null && !CoversScreen(cam.viewport);
-        if (partial)
-        {
-            device.ScissorRectangle = vp.Bounds;
-            device.RasterizerState = ScissorClear;
-        }
+        // MonoGame's clear does not keep to the scissor rectangle (it clears the whole target): a camera that draws
+        // into part of the screen, like a clip, clears only its own rectangle.
+        PixelBox? within = clip ?? (target == null && !CoversScreen(cam.viewport) ? new PixelBox(vp.X, vp.Y, vp.X + vp.Width, vp.Y + vp.Height) : null);
         switch (cam.clearFlags)
         {
             case CameraClear.SolidColor:
                 var bg = cam.backgroundColor;
-                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new XColor(bg.r, bg.g, bg.b, bg.a), 1f, 0);
+                Clear(ClearOptions.Target | ClearOptions.DepthBuffer, new XColor(bg.r, bg.g, bg.b, bg.a), within, bbWidth, bbHeight);
                 break;
             case CameraClear.DepthOnly:
-                device.Clear(ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+                Clear(ClearOptions.DepthBuffer, XColor.Black, within, bbWidth, bbHeight);
                 break;
         }
 
@@ -374,13 +572,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
         opaque.Clear();
         transparent.Clear();
-        foreach (var r in registry.meshes)
+        // Where one camera draws everything, the boxes noted this frame are its own: no need to work them out again.
+        bool noted = clip != null && ReferenceEquals(cam, boxesCamera);
+        for (int i = 0; i < registry.meshes.Count; i++)
         {
+            var r = registry.meshes[i];
             if (!r.isVisible || r.mesh == null || !cam.DrawsLayer(r.gameObject.layer) || batches.IsBatched(r)) continue;
             var m = r.transform.localToWorldMatrix;
             var center = N.Vector3.Transform(r.mesh.boundsCenter, m);
             float radius = r.mesh.boundsSize.Length() * 0.5f * MaxScale(m);
             if (!frustum.Intersects(center, radius)) continue;
+            if (clip != null && !(noted ? meshBoxes[i] : MeshBox(r)).Overlaps(clip.Value)) continue;
             var mat = r.material ?? DefaultMaterial;
             bool texTransparent = false;
             if (mat.texture != null) cache.Texture(mat.texture, out texTransparent);
@@ -388,25 +590,31 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             if (mat.color.a < 0.999f || texTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
-        foreach (var s in registry.sprites)
+        for (int i = 0; i < registry.sprites.Count; i++)
         {
+            var s = registry.sprites[i];
             if (!s.isVisible || s.sprite == null || s.color.a <= 0f || !cam.DrawsLayer(s.gameObject.layer)) continue;
             float d = Depth(s.transform.position);
             // Wholly behind the camera: the sprite's reach is at most its larger side (from any pivot).
             var size = s.sprite.worldSize;
             if (d < -MathF.Max(size.X, size.Y) * MaxScale(s.transform.localToWorldMatrix)) continue;
+            if (clip != null && !(noted ? spriteBoxes[i] : SpriteBox(s)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Sprite, component = s, depth = d, order = s.sortingOrder });
         }
-        foreach (var t in registry.texts)
+        for (int i = 0; i < registry.texts.Count; i++)
         {
+            var t = registry.texts[i];
             if (!t.isVisible || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !cam.DrawsLayer(t.gameObject.layer)) continue;
             float d = Depth(t.transform.position);
             if (!orthographic && d <= cam.nearClipPlane) continue;
+            if (clip != null && !(noted ? textBoxes[i] : TextBox(t)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Text, component = t, depth = d });
         }
-        foreach (var p in registry.particles)
+        for (int i = 0; i < registry.particles.Count; i++)
         {
+            var p = registry.particles[i];
             if (!p.isActiveAndEnabled || p.particleCount == 0 || !cam.DrawsLayer(p.gameObject.layer)) continue;
+            if (clip != null && !(noted ? particleBoxes[i] : ParticleBox(p)).Overlaps(clip.Value)) continue;
             transparent.Add(new DrawItem { kind = ItemKind.Particles, component = p, depth = Depth(p.transform.position) });
         }
 
@@ -418,6 +626,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         draws += DrawBatches(cam, world.rendering.ambientColor);
 
         SortStable(transparent);
+        if (groupRuns) GroupLooks(transparent);
         quadsOpen = false;
         foreach (var item in transparent)
         {
@@ -440,6 +649,88 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     static readonly Material DefaultMaterial = new();
 
+    /// <summary>VELMOR_NO_GROUPED_RUNS=1 draws the see-through things in plain back to front order (for comparing costs).</summary>
+    static readonly bool groupRuns = Environment.GetEnvironmentVariable("VELMOR_NO_GROUPED_RUNS") != "1";
+
+    readonly List<DrawItem> grouped = new(256);
+    PixelBox[] groupBoxes = Array.Empty<PixelBox>();
+    object[] groupLooks = Array.Empty<object>();
+    int[] groupOrder = Array.Empty<int>();
+    bool[] groupDone = Array.Empty<bool>();
+
+    /// <summary>Reorders the see-through things, sorted back to front, into runs of one texture where no pixel's blending order changes (<see cref="RunOrder"/>).</summary>
+    void GroupLooks(List<DrawItem> list)
+    {
+        int n = list.Count;
+        if (n < 3) return;
+        if (groupBoxes.Length < n)
+        {
+            int size = Math.Max(n, groupBoxes.Length * 2);
+            groupBoxes = new PixelBox[size]; groupLooks = new object[size]; groupOrder = new int[size]; groupDone = new bool[size];
+        }
+        for (int i = 0; i < n; i++) (groupBoxes[i], groupLooks[i]) = LookOf(list[i]);
+        RunOrder.Arrange(groupBoxes.AsSpan(0, n), groupLooks.AsSpan(0, n), groupOrder.AsSpan(0, n), groupDone.AsSpan(0, n));
+        Array.Clear(groupLooks, 0, n);
+        grouped.Clear();
+        for (int i = 0; i < n; i++) grouped.Add(list[groupOrder[i]]);
+        list.Clear();
+        list.AddRange(grouped);
+    }
+
+    /// <summary>The screen box a see-through thing covers, and what it draws with (its texture or font; the thing itself for a mesh).</summary>
+    (PixelBox, object) LookOf(in DrawItem item)
+    {
+        switch (item.kind)
+        {
+            case ItemKind.Sprite:
+                var s = (SpriteRenderer)item.component;
+                return (SpriteBox(s), cache.Texture(s.sprite.texture, out _) ?? cache.white);
+            case ItemKind.Text:
+                var place = PlaceText((TextMesh)item.component);
+                return (TextBox(place), (object)place.font ?? cache.white);
+            case ItemKind.Particles:
+                return (ParticleBox((ParticleEffect)item.component), cache.particleDot);
+            default:
+                return (MeshBox((MeshRenderer)item.component), item.component);
+        }
+    }
+
+    /// <summary>
+    /// Clears the viewport, or only <paramref name="within"/> (a rectangle of the screen inside the viewport): MonoGame's
+    /// clear does not keep to the scissor rectangle, so a rectangle is cleared by a quad over it that writes the colour
+    /// and the farthest depth, with the scissor test keeping it exact.
+    /// </summary>
+    void Clear(ClearOptions what, XColor color, PixelBox? within, int bbWidth, int bbHeight)
+    {
+        if (within == null)
+        {
+            device.Clear(what, color, 1f, 0);
+            return;
+        }
+        clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
+        // The quad's corners in the viewport's -1 to 1 space, y up.
+        var vp = device.Viewport;
+        var c = within.Value;
+        float l = 2f * (c.x0 - vp.X) / vp.Width - 1f, r = 2f * (c.x1 - vp.X) / vp.Width - 1f;
+        float t = 1f - 2f * (c.y0 - vp.Y) / vp.Height, b = 1f - 2f * (c.y1 - vp.Y) / vp.Height;
+        for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColor(new XVector3((i & 1) != 0 ? r : l, (i & 2) != 0 ? b : t, 1f), color);
+        device.BlendState = (what & ClearOptions.Target) != 0 ? BlendState.Opaque : DepthOnlyClear;
+        device.DepthStencilState = (what & ClearOptions.DepthBuffer) != 0 ? DepthWriteAlways : DepthStencilState.None;
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(c.x0, c.y0, c.x1 - c.x0, c.y1 - c.y0);
+        device.RasterizerState = ScissorClear;
+        clearEffect.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, clearQuad, 0, 2);
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
+        // Outside a clip, later draws are not cut (MonoGame's state cache may leave the scissor test on).
+        if (clip == null) device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, bbWidth, bbHeight);
+    }
+
+    BasicEffect clearEffect;
+    readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
+    static readonly BlendState DepthOnlyClear = new() { ColorWriteChannels = ColorWriteChannels.None };
+    static readonly DepthStencilState DepthWriteAlways = new() { DepthBufferEnable = true, DepthBufferWriteEnable = true, DepthBufferFunction = CompareFunction.Always };
+
     /// <summary>Insertion sort: stable (equal items keep their registration order) and allocation free.</summary>
     static void SortStable(List<DrawItem> list)
     {
@@ -457,7 +748,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (quadsOpen) return;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.DepthRead;
-        device.RasterizerState = RasterizerState.CullNone;
+        device.RasterizerState = CullNone;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         quads.Begin(view, projection);
         quadsOpen = true;
@@ -493,7 +784,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         view = Xna.M(v);
         projection = Xna.M(p);
         viewportHeight = vp.Height;
-        frustum.Set(v * p);
+        viewProjection = v * p;
+        cameraViewport = vp;
+        frustum.Set(viewProjection);
         meshEffect.View = view;
         meshEffect.Projection = projection;
         batchEffect.View = view;
@@ -508,6 +801,92 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float sy = new N.Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new N.Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>Pixels added around every box: edges that round outwards, filtering that reaches a pixel further.</summary>
+    const int BOX_MARGIN = 2;
+
+    /// <summary>The box of the screen the given world points cover through the current camera; the whole viewport when one is behind it.</summary>
+    PixelBox Project(ReadOnlySpan<N.Vector3> points)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var vp = cameraViewport;
+        foreach (var p in points)
+        {
+            var c = N.Vector4.Transform(new N.Vector4(p, 1f), viewProjection);
+            if (!(c.W > 1e-5f)) return new PixelBox(vp.X, vp.Y, vp.X + vp.Width, vp.Y + vp.Height);
+            float x = vp.X + (c.X / c.W * 0.5f + 0.5f) * vp.Width;
+            float y = vp.Y + (0.5f - c.Y / c.W * 0.5f) * vp.Height;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        if (x0 > x1) return PixelBox.None;
+        // Far outside the screen the float-to-int conversion would overflow: cut to a wide border first.
+        const float FAR = 1 << 20;
+        var box = new PixelBox((int)MathF.Floor(Math.Clamp(x0, -FAR, FAR)), (int)MathF.Floor(Math.Clamp(y0, -FAR, FAR)),
+                               (int)MathF.Ceiling(Math.Clamp(x1, -FAR, FAR)), (int)MathF.Ceiling(Math.Clamp(y1, -FAR, FAR)));
+        return new PixelBox(Math.Max(box.x0 - BOX_MARGIN, vp.X), Math.Max(box.y0 - BOX_MARGIN, vp.Y),
+                            Math.Min(box.x1 + BOX_MARGIN, vp.X + vp.Width), Math.Min(box.y1 + BOX_MARGIN, vp.Y + vp.Height));
+    }
+
+    PixelBox BoxCorners(N.Vector3 center, N.Vector3 half, in N.Matrix4x4 m)
+    {
+        Span<N.Vector3> corners = stackalloc N.Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = center + new N.Vector3((i & 1) != 0 ? half.X : -half.X, (i & 2) != 0 ? half.Y : -half.Y, (i & 4) != 0 ? half.Z : -half.Z);
+            corners[i] = N.Vector3.Transform(local, m);
+        }
+        return Project(corners);
+    }
+
+    PixelBox MeshBox(MeshRenderer r) => BoxCorners(r.mesh.boundsCenter, r.mesh.boundsSize * 0.5f, r.transform.localToWorldMatrix);
+
+    PixelBox SpriteBox(SpriteRenderer s)
+    {
+        var sprite = s.sprite;
+        var m = s.transform.localToWorldMatrix;
+        var size = sprite.worldSize;
+        float x0 = -sprite.pivot.X * size.X, x1 = (1f - sprite.pivot.X) * size.X;
+        float y0 = -sprite.pivot.Y * size.Y, y1 = (1f - sprite.pivot.Y) * size.Y;
+        Span<N.Vector3> corners = stackalloc N.Vector3[4];
+        corners[0] = N.Vector3.Transform(new N.Vector3(x0, y0, 0), m);
+        corners[1] = N.Vector3.Transform(new N.Vector3(x1, y0, 0), m);
+        corners[2] = N.Vector3.Transform(new N.Vector3(x0, y1, 0), m);
+        corners[3] = N.Vector3.Transform(new N.Vector3(x1, y1, 0), m);
+        return Project(corners);
+    }
+
+    PixelBox TextBox(TextMesh t) => TextBox(PlaceText(t));
+
+    PixelBox TextBox(in TextPlace place)
+    {
+        // The lines' box in text pixels, with room for glyphs that reach past their advance or below the line.
+        float pad = place.lineHeight * 0.5f;
+        float left = -place.blockWidth * place.ax - pad, right = place.blockWidth * (1f - place.ax) + pad;
+        float top = -place.blockHeight * place.ay - pad, bottom = place.blockHeight * (1f - place.ay) + pad;
+        Span<N.Vector3> corners = stackalloc N.Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = XVector3.Transform(new XVector3((i & 1) != 0 ? right : left, (i & 2) != 0 ? bottom : top, 0f), place.toWorld);
+            corners[i] = new N.Vector3(p.X, p.Y, p.Z);
+        }
+        return Project(corners);
+    }
+
+    PixelBox ParticleBox(ParticleEffect effect)
+    {
+        var min = new N.Vector3(float.MaxValue);
+        var max = new N.Vector3(float.MinValue);
+        foreach (ref readonly var p in effect.liveParticles)
+        {
+            // A quad facing the camera reaches at most half its side times the square root of two from its middle.
+            var reach = new N.Vector3(p.size * 0.75f);
+            min = N.Vector3.Min(min, p.position - reach);
+            max = N.Vector3.Max(max, p.position + reach);
+        }
+        if (min.X > max.X) return PixelBox.None;
+        return BoxCorners((min + max) * 0.5f, (max - min) * 0.5f, N.Matrix4x4.Identity);
     }
 
     int DrawMesh(MeshRenderer r)
@@ -542,7 +921,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             ApplyLights(meshEffect, r, withPointLights: true);
         }
         // A mirrored object (negative scale) turns its triangles round on screen.
-        device.RasterizerState = m.GetDeterminant() < 0 ? RasterizerState.CullClockwise : RasterizerState.CullCounterClockwise;
+        device.RasterizerState = m.GetDeterminant() < 0 ? CullCw : CullCcw;
         device.SetVertexBuffer(g.vertices);
         device.Indices = g.indices;
         meshEffect.CurrentTechnique.Passes[0].Apply();
@@ -569,6 +948,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             var b = list[i];
             if (b.vertices == null || !cam.DrawsLayer(b.layer) || !frustum.Intersects(b.center, b.radius)) continue;
+            if (clip != null && !BoxCorners(b.center, b.half, N.Matrix4x4.Identity).Overlaps(clip.Value)) continue;
             Microsoft.Xna.Framework.Graphics.Texture2D tex = b.texture != null ? cache.Texture(b.texture, out _) : null;
             batchEffect.TextureEnabled = tex != null;
             batchEffect.Texture = tex;
@@ -580,7 +960,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 batchEffect.AmbientLightColor = new XVector3(ambient.r, ambient.g, ambient.b);
                 ApplyLights(batchEffect, null, withPointLights: false);
             }
-            device.RasterizerState = RasterizerState.CullCounterClockwise;
+            device.RasterizerState = CullCcw;
             device.SetVertexBuffer(b.vertices);
             device.Indices = b.indices;
             batchEffect.CurrentTechnique.Passes[0].Apply();
@@ -704,7 +1084,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     static readonly int[] TextSizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
 
-    void DrawText(TextMesh t)
+    /// <summary>Where and how big a 3D text is drawn by the current camera: its font size, lines and their place in the world.</summary>
+    struct TextPlace
+    {
+        public FontStashSharp.SpriteFontBase font;
+        public TextLines lines;
+        public int px;
+        public float lineHeight, blockWidth, blockHeight, ax, ay;
+        public XMatrix toWorld;
+    }
+
+    TextPlace PlaceText(TextMesh t)
     {
         var m = t.transform.localToWorldMatrix;
         float worldHeight = MathF.Max(1e-5f, t.characterSize * MaxScale(m));
@@ -732,23 +1122,32 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float scale = t.characterSize / lineHeight;
         float blockWidth = 0;
         foreach (var w in lines.widths) blockWidth = MathF.Max(blockWidth, w);
-        float blockHeight = lineHeight * lines.lines.Length;
         int anchor = (int)t.anchor;
-        float ax = (anchor % 3) * 0.5f, ay = (anchor / 3) * 0.5f;
+        return new TextPlace
+        {
+            font = font, lines = lines, px = px, lineHeight = lineHeight, blockWidth = blockWidth,
+            blockHeight = lineHeight * lines.lines.Length, ax = (anchor % 3) * 0.5f, ay = (anchor / 3) * 0.5f,
+            // Text pixels run right and down; the object's local plane runs right and up, seen from its -z side.
+            toWorld = XMatrix.CreateScale(scale, -scale, 1f) * Xna.M(m),
+        };
+    }
 
-        // Text pixels run right and down; the object's local plane runs right and up, seen from its -z side.
-        var toWorld = XMatrix.CreateScale(scale, -scale, 1f) * Xna.M(m);
+    void DrawText(TextMesh t)
+    {
+        var place = PlaceText(t);
+        var font = place.font;
+        var lines = place.lines;
         var color = Xna.Premultiplied(t.color);
         for (int i = 0; i < lines.lines.Length; i++)
         {
-            float x = -blockWidth * ax + (blockWidth - lines.widths[i]) * ax;
-            float y = -blockHeight * ay + i * lineHeight;
+            float x = -place.blockWidth * place.ax + (place.blockWidth - lines.widths[i]) * place.ax;
+            float y = -place.blockHeight * place.ay + i * place.lineHeight;
             if (font != null)
             {
-                quads.glyphTransform = toWorld;
+                quads.glyphTransform = place.toWorld;
                 font.DrawText(quads, lines.lines[i], new XVector2(x, y), color);
             }
-            else DrawMissingGlyphs(lines.lines[i], x, y, px, toWorld, color);
+            else DrawMissingGlyphs(lines.lines[i], x, y, place.px, place.toWorld, color);
         }
         quads.glyphTransform = XMatrix.Identity;
     }
@@ -786,6 +1185,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         meshEffect.Dispose();
         batchEffect.Dispose();
+        clearEffect?.Dispose();
         batches.Dispose();
         still.Dispose();
         quads.Dispose();

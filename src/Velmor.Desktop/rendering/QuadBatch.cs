@@ -64,6 +64,14 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         quads++;
     }
 
+    /// <summary>A quad given by its four vertices as they were noted in a <see cref="QuadRecord"/>.</summary>
+    public void AddNoted(Texture2D tex, ReadOnlySpan<VertexPositionColorTexture> quad)
+    {
+        if (tex != texture || quads == MAX_QUADS) { Flush(); texture = tex; }
+        quad[..4].CopyTo(vertices.AsSpan(quads * 4, 4));
+        quads++;
+    }
+
     /// <summary>Glyphs from FontStashSharp, transformed from text pixels into the batch's space.</summary>
     public void DrawQuad(Texture2D tex, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
                          ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)

@@ -24,6 +24,17 @@ public sealed class QuadRecord
         length = 0;
     }
 
+    /// <summary>The runs noted, each one texture's quads in drawing order.</summary>
+    public int runs => textures.Count;
+
+    public Texture2D TextureOf(int run) => textures[run];
+
+    /// <summary>The vertices of a run (four for each quad).</summary>
+    public int CountOf(int run) => counts[run];
+
+    /// <summary>Every vertex noted, the runs one after the other.</summary>
+    public ReadOnlySpan<VertexPositionColorTexture> vertices => data.AsSpan(0, length);
+
     public void Add(Texture2D texture, VertexPositionColorTexture[] vertices, int count)
     {
         if (length + count > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, length + count));

@@ -28,7 +28,7 @@ internal struct VertexPositionNormalColorTexture : IVertexType
 }
 
 /// <summary>
-/// Opaque meshes that have stood still for a while, merged per look (texture, tiling, lighting kind, layer) into
+/// Opaque meshes that have stood still for a while, merged per look (texture, lighting kind, layer) into
 /// world-space buffers with the colour in each vertex, so a furnished room costs a handful of draw calls instead
 /// of one per piece. Each frame every mesh is compared with what its batch holds; one that moves, changes its
 /// material or is hidden leaves its batch at once (the batch is rebuilt without it) and is drawn on its own until
@@ -41,7 +41,8 @@ internal sealed class StaticBatches : IDisposable
 {
     public const int SETTLE_FRAMES = 20;
 
-    internal readonly record struct Key(EngineTexture texture, N.Vector2 tiling, bool unlit, bool curved, int layer, bool large);
+    /// <summary>What a batch's members share. Not the tiling: each member's texture coordinates are scaled by its own when the batch is built.</summary>
+    internal readonly record struct Key(EngineTexture texture, bool unlit, bool curved, int layer, bool large);
 
     /// <summary>Pieces at least this big (bounding radius in world units) are the room's shell: floors, walls, ceilings.</summary>
     const float LARGE_RADIUS = 1.2f;
@@ -78,6 +79,9 @@ internal sealed class StaticBatches : IDisposable
         public int pointPrimitiveCount;
         public N.Vector3 center;
         public float radius;
+
+        /// <summary>Half the size of the box around the batch's triangles, about <see cref="center"/>.</summary>
+        public N.Vector3 half;
         public EngineTexture texture => key.texture;
         public bool unlit => key.unlit;
         public bool curved => key.curved;
@@ -177,7 +181,7 @@ internal sealed class StaticBatches : IDisposable
             }
             if (t.batch == null && frame - t.stableSince >= SETTLE_FRAMES)
             {
-                var key = new Key(mat.texture, mat.tiling, mat.unlit, gpu.curved, r.gameObject.layer, Radius(r) >= LARGE_RADIUS);
+                var key = new Key(mat.texture, mat.unlit, gpu.curved, r.gameObject.layer, Radius(r) >= LARGE_RADIUS);
                 if (!byKey.TryGetValue(key, out var b))
                 {
                     b = new Batch { key = key };
@@ -312,7 +316,8 @@ internal sealed class StaticBatches : IDisposable
         foreach (var r in b.members)
         {
             var mesh = r.mesh;
-            var gpu = cache.Mesh(mesh, b.key.tiling);
+            var tiling = r.material.tiling;
+            var gpu = cache.Mesh(mesh, tiling);
             var m = r.transform.localToWorldMatrix;
             N.Matrix4x4.Invert(m, out var inv);
             var normalMatrix = N.Matrix4x4.Transpose(inv);
@@ -329,7 +334,7 @@ internal sealed class StaticBatches : IDisposable
                 var p = N.Vector3.Transform(v[i], m);
                 var n = N.Vector3.TransformNormal(nrm[i], normalMatrix);
                 n = n.LengthSquared() > 1e-12f ? N.Vector3.Normalize(n) : N.Vector3.UnitY;
-                var t = uv != null && i < uv.Length ? uv[i] * b.key.tiling : N.Vector2.Zero;
+                var t = uv != null && i < uv.Length ? uv[i] * tiling : N.Vector2.Zero;
                 vertexScratch.Add(new VertexPositionNormalColorTexture { position = Xna.V3(p), normal = Xna.V3(n), color = color, uv = new XVector2(t.X, t.Y) });
             }
             // A mirrored piece turns its triangles round; put them back so one cull mode fits the whole batch.
@@ -365,6 +370,7 @@ internal sealed class StaticBatches : IDisposable
         if (vertexScratch.Count == 0 || indexScratch.Count == 0) return;
         b.center = (min + max) * 0.5f;
         b.radius = (max - min).Length() * 0.5f;
+        b.half = (max - min) * 0.5f;
         var verts = CollectionsMarshal.AsSpan(vertexScratch).ToArray();
         b.vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, verts.Length, BufferUsage.WriteOnly);
         b.vertices.SetData(verts);

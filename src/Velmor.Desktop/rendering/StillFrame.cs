@@ -99,12 +99,14 @@ internal sealed class StillFrame : IDisposable
         target = new RenderTarget2D(device, width, height, false, pp.BackBufferFormat, DepthFormat.Depth24, pp.MultiSampleCount, RenderTargetUsage.PreserveContents);
     }
 
-    /// <summary>Copies the kept picture onto the screen pixel for pixel.</summary>
+    /// <summary>
+    /// Copies the kept picture onto the screen pixel for pixel. The screen's depth is left as it is: only the
+    /// interface is drawn over the copy, and it does not test depth.
+    /// </summary>
     public void CopyToScreen(int width, int height)
     {
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, width, height);
-        device.Clear(ClearOptions.DepthBuffer, Microsoft.Xna.Framework.Color.Black, 1f, 0);
         copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         copy.Draw(target, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         copy.End();
@@ -132,6 +134,20 @@ public static class WorldFingerprint
         // Live particles change the picture every frame: no need to look at the rest.
         foreach (var p in reg.particles)
             if (p.isActiveAndEnabled && p.particleCount > 0) { moving = true; return 0; }
+        f.Add(Setting(reg, width, height));
+        foreach (var r in reg.meshes) f.Add(Of(r));
+        foreach (var s in reg.sprites) f.Add(Of(s));
+        foreach (var t in reg.texts) f.Add(Of(t));
+        return f.value;
+    }
+
+    /// <summary>
+    /// Everything the picture depends on besides the things drawn: the window's size, the ambient light, the
+    /// cameras and the lights. While it stands, a change of the picture is where a drawn thing changed.
+    /// </summary>
+    public static ulong Setting(RenderRegistry reg, int width, int height)
+    {
+        var f = new Fnv();
         f.Add(RuntimeHelpers.GetHashCode(reg));
         f.Add(width); f.Add(height);
         f.Add(reg.ambientColor);
@@ -154,44 +170,56 @@ public static class WorldFingerprint
             f.Add((int)l.type); f.Add(l.color); f.Add(l.intensity); f.Add(l.range);
             f.Add(l.transform.localToWorldMatrix);
         }
-        foreach (var r in reg.meshes)
-        {
-            bool on = r.isVisible && r.mesh != null;
-            f.Add(on ? 1 : 0);
-            if (!on) continue;
-            f.Add(r.transform.localToWorldMatrix);
-            f.Add(r.gameObject.layer);
-            f.Add(r.highlight);
-            var m = r.mesh;
-            f.Add(RuntimeHelpers.GetHashCode(m)); f.Add(RuntimeHelpers.GetHashCode(m.vertices)); f.Add(RuntimeHelpers.GetHashCode(m.indices)); f.Add(RuntimeHelpers.GetHashCode(m.uv));
-            var mat = r.material;
-            f.Add(RuntimeHelpers.GetHashCode(mat));
-            if (mat == null) continue;
-            f.Add(mat.color); f.Add(mat.tiling.X); f.Add(mat.tiling.Y); f.Add(mat.unlit ? 1 : 0);
-            Add(ref f, mat.texture);
-        }
-        foreach (var s in reg.sprites)
-        {
-            bool on = s.isVisible && s.sprite != null && s.color.a > 0f;
-            f.Add(on ? 1 : 0);
-            if (!on) continue;
-            f.Add(s.transform.localToWorldMatrix);
-            f.Add(s.gameObject.layer); f.Add(s.color); f.Add(s.highlight); f.Add(s.sortingOrder);
-            f.Add(s.flipX ? 1 : 0); f.Add(s.flipY ? 1 : 0);
-            var sp = s.sprite;
-            f.Add(RuntimeHelpers.GetHashCode(sp)); f.Add(sp.x); f.Add(sp.y); f.Add(sp.width); f.Add(sp.height); f.Add(sp.pivot.X); f.Add(sp.pivot.Y);
-            f.Add(sp.worldSize.X); f.Add(sp.worldSize.Y);
-            Add(ref f, sp.texture);
-        }
-        foreach (var t in reg.texts)
-        {
-            bool on = t.isVisible && !string.IsNullOrEmpty(t.text) && t.color.a > 0f;
-            f.Add(on ? 1 : 0);
-            if (!on) continue;
-            f.Add(t.transform.localToWorldMatrix);
-            f.Add(t.gameObject.layer); f.Add(t.color); f.Add(t.characterSize); f.Add((int)t.anchor); f.Add(t.bold ? 1 : 0);
-            f.Add(string.GetHashCode(t.text)); f.Add(t.text.Length);
-        }
+        return f.value;
+    }
+
+    /// <summary>What one mesh draws, as one number (the same for every hidden mesh).</summary>
+    public static ulong Of(MeshRenderer r)
+    {
+        var f = new Fnv();
+        bool on = r.isVisible && r.mesh != null;
+        f.Add(on ? 1 : 0);
+        if (!on) return f.value;
+        f.Add(r.transform.localToWorldMatrix);
+        f.Add(r.gameObject.layer);
+        f.Add(r.highlight);
+        var m = r.mesh;
+        f.Add(RuntimeHelpers.GetHashCode(m)); f.Add(RuntimeHelpers.GetHashCode(m.vertices)); f.Add(RuntimeHelpers.GetHashCode(m.indices)); f.Add(RuntimeHelpers.GetHashCode(m.uv));
+        var mat = r.material;
+        f.Add(RuntimeHelpers.GetHashCode(mat));
+        if (mat == null) return f.value;
+        f.Add(mat.color); f.Add(mat.tiling.X); f.Add(mat.tiling.Y); f.Add(mat.unlit ? 1 : 0);
+        Add(ref f, mat.texture);
+        return f.value;
+    }
+
+    /// <summary>What one sprite draws, as one number.</summary>
+    public static ulong Of(SpriteRenderer s)
+    {
+        var f = new Fnv();
+        bool on = s.isVisible && s.sprite != null && s.color.a > 0f;
+        f.Add(on ? 1 : 0);
+        if (!on) return f.value;
+        f.Add(s.transform.localToWorldMatrix);
+        f.Add(s.gameObject.layer); f.Add(s.color); f.Add(s.highlight); f.Add(s.sortingOrder);
+        f.Add(s.flipX ? 1 : 0); f.Add(s.flipY ? 1 : 0);
+        var sp = s.sprite;
+        f.Add(RuntimeHelpers.GetHashCode(sp)); f.Add(sp.x); f.Add(sp.y); f.Add(sp.width); f.Add(sp.height); f.Add(sp.pivot.X); f.Add(sp.pivot.Y);
+        f.Add(sp.worldSize.X); f.Add(sp.worldSize.Y);
+        Add(ref f, sp.texture);
+        return f.value;
+    }
+
+    /// <summary>What one 3D text draws, as one number.</summary>
+    public static ulong Of(TextMesh t)
+    {
+        var f = new Fnv();
+        bool on = t.isVisible && !string.IsNullOrEmpty(t.text) && t.color.a > 0f;
+        f.Add(on ? 1 : 0);
+        if (!on) return f.value;
+        f.Add(t.transform.localToWorldMatrix);
+        f.Add(t.gameObject.layer); f.Add(t.color); f.Add(t.characterSize); f.Add((int)t.anchor); f.Add(t.bold ? 1 : 0);
+        f.Add(string.GetHashCode(t.text)); f.Add(t.text.Length);
         return f.value;
     }
 
@@ -211,6 +239,8 @@ public static class WorldFingerprint
         public Fnv() { }
 
         public void Add(int x) => value = (value ^ (uint)x) * 1099511628211UL;
+
+        public void Add(ulong x) { Add((int)x); Add((int)(x >> 32)); }
 
         public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
 

@@ -71,6 +71,42 @@ internal sealed class UIRenderer
         quads.glyphTransform = XMatrix.Identity;
     }
 
+    /// <summary>
+    /// Draws again, within <paramref name="clip"/> only, an interface noted earlier in this frame: the noted quads that
+    /// reach into it, in their order, under the same states (with the scissor test in <paramref name="scissored"/>).
+    /// </summary>
+    public void Replay(QuadRecord record, PixelBox clip, int width, int height, RasterizerState scissored)
+    {
+        if (record.runs == 0) return;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = scissored;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        quads.Begin(XMatrix.Identity, XMatrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1));
+        var all = record.vertices;
+        int start = 0;
+        for (int run = 0; run < record.runs; run++)
+        {
+            var tex = record.TextureOf(run);
+            int count = record.CountOf(run);
+            for (int v = start; v + 3 < start + count; v += 4)
+            {
+                var quad = all.Slice(v, 4);
+                float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+                foreach (ref readonly var p in quad)
+                {
+                    x0 = MathF.Min(x0, p.Position.X); x1 = MathF.Max(x1, p.Position.X);
+                    y0 = MathF.Min(y0, p.Position.Y); y1 = MathF.Max(y1, p.Position.Y);
+                }
+                // Interface pixels count from the bottom left, the clip from the top left.
+                var box = new PixelBox((int)MathF.Floor(x0) - 1, height - (int)MathF.Ceiling(y1) - 1, (int)MathF.Ceiling(x1) + 1, height - (int)MathF.Floor(y0) + 1);
+                if (box.Overlaps(clip)) quads.AddNoted(tex, quad);
+            }
+            start += count;
+        }
+        quads.Flush();
+    }
+
     void DrawNode(Velmor.Engine.Transform node, float scale)
     {
         var go = node.gameObject;
