@@ -707,13 +707,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             device.Clear(what, color, 1f, 0);
             return;
         }
-        clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
+        // The interface's shaders (white picture times the vertex colour), not a set of its own.
+        clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true, Texture = cache.white };
         // The quad's corners in the viewport's -1 to 1 space, y up.
         var vp = device.Viewport;
         var c = within.Value;
         float l = 2f * (c.x0 - vp.X) / vp.Width - 1f, r = 2f * (c.x1 - vp.X) / vp.Width - 1f;
         float t = 1f - 2f * (c.y0 - vp.Y) / vp.Height, b = 1f - 2f * (c.y1 - vp.Y) / vp.Height;
-        for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColor(new XVector3((i & 1) != 0 ? r : l, (i & 2) != 0 ? b : t, 1f), color);
+        for (int i = 0; i < 4; i++) clearQuad[i] = new VertexPositionColorTexture(new XVector3((i & 1) != 0 ? r : l, (i & 2) != 0 ? b : t, 1f), color, XVector2.Zero);
         device.BlendState = (what & ClearOptions.Target) != 0 ? BlendState.Opaque : DepthOnlyClear;
         device.DepthStencilState = (what & ClearOptions.DepthBuffer) != 0 ? DepthWriteAlways : DepthStencilState.None;
         device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(c.x0, c.y0, c.x1 - c.x0, c.y1 - c.y0);
@@ -727,7 +728,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     BasicEffect clearEffect;
-    readonly VertexPositionColor[] clearQuad = new VertexPositionColor[4];
+    readonly VertexPositionColorTexture[] clearQuad = new VertexPositionColorTexture[4];
     static readonly BlendState DepthOnlyClear = new() { ColorWriteChannels = ColorWriteChannels.None };
     static readonly DepthStencilState DepthWriteAlways = new() { DepthBufferEnable = true, DepthBufferWriteEnable = true, DepthBufferFunction = CompareFunction.Always };
 
@@ -904,9 +905,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float h = r.highlight;
         meshEffect.EmissiveColor = h > 0f ? new XVector3(MathF.Max(c.r, 0.25f) * a * h, MathF.Max(c.g, 0.25f) * a * h, MathF.Max(c.b, 0.25f) * a * h) : XVector3.Zero;
         meshEffect.Alpha = a;
-        Microsoft.Xna.Framework.Graphics.Texture2D tex = null;
-        if (mat.texture != null) tex = cache.Texture(mat.texture, out _);
-        meshEffect.TextureEnabled = tex != null;
+        // An untextured surface samples the white picture: the colour is the same, and every mesh draws with the
+        // textured shaders (each further shader costs the software renderer a compile and memory at its first draw).
+        var tex = (mat.texture != null ? cache.Texture(mat.texture, out _) : null) ?? cache.white;
+        meshEffect.TextureEnabled = true;
         meshEffect.Texture = tex;
         device.SamplerStates[0] = SamplerFor(mat.texture);
         if (mat.unlit) meshEffect.LightingEnabled = false;
@@ -949,8 +951,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             var b = list[i];
             if (b.vertices == null || !cam.DrawsLayer(b.layer) || !frustum.Intersects(b.center, b.radius)) continue;
             if (clip != null && !BoxCorners(b.center, b.half, N.Matrix4x4.Identity).Overlaps(clip.Value)) continue;
-            Microsoft.Xna.Framework.Graphics.Texture2D tex = b.texture != null ? cache.Texture(b.texture, out _) : null;
-            batchEffect.TextureEnabled = tex != null;
+            // Untextured batches sample the white picture, as untextured meshes do.
+            var tex = (b.texture != null ? cache.Texture(b.texture, out _) : null) ?? cache.white;
+            batchEffect.TextureEnabled = true;
             batchEffect.Texture = tex;
             device.SamplerStates[0] = SamplerFor(b.texture);
             batchEffect.LightingEnabled = !b.unlit;
