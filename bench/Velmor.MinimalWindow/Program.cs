@@ -8,6 +8,8 @@ namespace Velmor.MinimalWindow;
 /// The yardstick of the game's start and memory: the least a MonoGame window can do, opened with the game's own
 /// window settings, clearing one frame after another. It prints the same probe lines as the game's start probe
 /// (first frame shown, then resident memory after a while), so the room bench can compare the two side by side.
+/// With --draw it also draws one lit, textured triangle a frame: the least a 3D game draws, which shows what the
+/// graphics driver itself costs at a first draw (on a software renderer, its shader compiler starting up).
 /// </summary>
 public static class Program
 {
@@ -21,6 +23,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 120;
+        bool draw = args.Contains("--draw");
         string profiles = Path.Combine(Path.GetTempPath(), "velmor-minimal-window");
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -34,7 +37,7 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(profiles);
         System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Step("main");
-        using var game = new MinimalGame(width, height, frames);
+        using var game = new MinimalGame(width, height, frames, draw);
         Step("game constructed");
         game.Run();
         return 0;
@@ -50,11 +53,21 @@ sealed class MinimalGame : Game
     }
 
     readonly int frames;
+    readonly bool draw;
     int frame;
+    BasicEffect effect;
+    Texture2D white;
+    readonly VertexPositionNormalTexture[] triangle =
+    {
+        new(new Vector3(-0.5f, -0.5f, 0f), Vector3.UnitZ, Vector2.Zero),
+        new(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, new Vector2(0.5f, 1f)),
+        new(new Vector3(0.5f, -0.5f, 0f), Vector3.UnitZ, Vector2.One),
+    };
 
-    public MinimalGame(int width, int height, int frames)
+    public MinimalGame(int width, int height, int frames, bool draw)
     {
         this.frames = frames;
+        this.draw = draw;
         new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -82,6 +95,19 @@ sealed class MinimalGame : Game
         }
         frame++;
         GraphicsDevice.Clear(Color.Black);
+        if (draw)
+        {
+            if (effect == null)
+            {
+                white = new Texture2D(GraphicsDevice, 1, 1);
+                white.SetData(new[] { Color.White });
+                effect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, Texture = white, View = Matrix.CreateLookAt(new Vector3(0, 0, 2), Vector3.Zero, Vector3.Up) };
+                effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.PiOver4, GraphicsDevice.Viewport.AspectRatio, 0.1f, 10f);
+                effect.EnableDefaultLighting();
+            }
+            effect.CurrentTechnique.Passes[0].Apply();
+            GraphicsDevice.DrawUserPrimitives(PrimitiveType.TriangleList, triangle, 0, 1);
+        }
         base.Draw(gameTime);
     }
 }

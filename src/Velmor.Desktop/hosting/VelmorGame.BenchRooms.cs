@@ -176,6 +176,7 @@ public sealed partial class VelmorGame
         bool hasMenu = world.scenes.Exists(MAIN_MENU_SCENE);
         var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h)) : (double.NaN, double.NaN, 0L);
         var (minFirst2, minStart2, minResident2) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+        var (drawFirst, drawStart, drawResident) = minimal != null ? Starts(Drawing(minimal)) : (double.NaN, double.NaN, 0L);
         var packagedLines = options.packagedGame != null ? PackagedStarts(w, h, hasMenu) : null;
         double minFirst = (minFirst1 + minFirst2) / 2;
         double minStart = (minStart1 + minStart2) / 2;
@@ -184,6 +185,7 @@ public sealed partial class VelmorGame
         log.Write($"Room bench at {w} x {h} on '{GraphicsAdapter.DefaultAdapter.Description}', {options.benchRooms} frames per room:");
         log.Write($"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)");
         log.Write($"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)");
+        if (minimal != null) log.Write(DrawingLine(drawFirst, drawStart, drawResident, minFirst1, minStart1, minResident1));
         log.Write("  room                 frame/empty  p50/empty  frame ms  kept  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
         var previousEmpty = emptyBefore;
         foreach (var r in roomFigures)
@@ -242,11 +244,13 @@ public sealed partial class VelmorGame
             if (!room.failed) (room.packagedFirstMs, room.packagedStartMs, room.packagedResident) = Starts(GameProbeCommand("--room", room.name, w, h, options.packagedGame));
         var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame)) : (double.NaN, double.NaN, 0L);
         var (minFirst2, minStart2, minResident2) = Starts(Minimal());
+        var (drawFirst, drawStart, drawResident) = Starts(Drawing(Minimal()));
         double minFirst = (minFirst1 + minFirst2) / 2, minStart = (minStart1 + minStart2) / 2, minResident = (minResident1 + minResident2) / 2.0;
         var lines = new List<string>
         {
             $"Packaged start: '{options.packagedGame}' against '{options.packagedMinimal}'",
             $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)",
+            DrawingLine(drawFirst, drawStart, drawResident, minFirst1, minStart1, minResident1),
             "  room                 first start     ms  next start     ms  resident MB (against the published minimal window, as in the table above)",
         };
         foreach (var r in roomFigures.Where(r => !r.failed))
@@ -254,6 +258,21 @@ public sealed partial class VelmorGame
         if (hasMenu) lines.Add($"  {MAIN_MENU_SCENE,-20} {menuFirst / minFirst,10:0.00}x {menuFirst,6:0} {menuStart / minStart,10:0.00}x {menuStart,6:0} {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
         return lines;
     }
+
+    /// <summary>
+    /// The minimal window drawing one lit, textured triangle a frame (--draw): what the graphics driver itself adds at
+    /// a first draw, shown beside the yardstick (the rooms are still set against the window that only clears).
+    /// </summary>
+    static ProcessStartInfo Drawing(ProcessStartInfo minimal)
+    {
+        var psi = new ProcessStartInfo(minimal.FileName) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in minimal.ArgumentList) psi.ArgumentList.Add(a == "minimal window" || a.EndsWith(Path.DirectorySeparatorChar + "minimal window") ? a + " drawing" : a);
+        psi.ArgumentList.Add("--draw");
+        return psi;
+    }
+
+    static string DrawingLine(double first, double next, long resident, double minFirst, double minNext, long minResident) =>
+        $"  minimal window drawing one lit, textured triangle: first frame {first:0} ms at a first start ({first / minFirst:0.00}x), {next:0} ms at the next ({next / minNext:0.00}x), resident {resident / 1048576.0:0} MB ({(double)resident / minResident:0.00}x)";
 
     /// <summary>The minimal window of bench/Velmor.MinimalWindow, the most recently built one, or null when it was never built.</summary>
     ProcessStartInfo MinimalWindowCommand(int w, int h)
