@@ -102,7 +102,7 @@ sealed class MinimalGame : Game
                 white = new Texture2D(GraphicsDevice, 1, 1);
                 white.SetData(new[] { Color.White });
                 effect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, Texture = white, View = Matrix.CreateLookAt(new Vector3(0, 0, 2), Vector3.Zero, Vector3.Up) };
-                effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.PiOver4, GraphicsDevice.Viewport.AspectRatio, 0.1f, 10f);
+                effect.Projection = Matrix.CreatePerspectiveFieldOfView(MathHelper.PiOver4, (float)GraphicsDevice.Viewport.Width / GraphicsDevice.Viewport.Height, 0.1f, 10f);
                 effect.EnableDefaultLighting();
             }
             effect.CurrentTechnique.Passes[0].Apply();
