@@ -907,7 +907,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         meshEffect.Alpha = a;
         // An untextured surface samples the white picture: the colour is the same, and every mesh draws with the
         // textured shaders (each further shader costs the software renderer a compile and memory at its first draw).
-        var tex = (mat.texture != null ? cache.Texture(mat.texture, out _) : null) ?? cache.white;
+        var tex = cache.Texture(mat.texture, out _) ?? cache.white;
         meshEffect.TextureEnabled = true;
         meshEffect.Texture = tex;
         device.SamplerStates[0] = SamplerFor(mat.texture);
@@ -952,7 +952,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             if (b.vertices == null || !cam.DrawsLayer(b.layer) || !frustum.Intersects(b.center, b.radius)) continue;
             if (clip != null && !BoxCorners(b.center, b.half, N.Matrix4x4.Identity).Overlaps(clip.Value)) continue;
             // Untextured batches sample the white picture, as untextured meshes do.
-            var tex = (b.texture != null ? cache.Texture(b.texture, out _) : null) ?? cache.white;
+            var tex = cache.Texture(b.texture, out _) ?? cache.white;
             batchEffect.TextureEnabled = true;
             batchEffect.Texture = tex;
             device.SamplerStates[0] = SamplerFor(b.texture);
