@@ -110,17 +110,18 @@ internal sealed class GpuCache : IDisposable
         if (v == null || idx == null || v.Length == 0 || idx.Length < 3) return null;
         var normals = mesh.normals != null && mesh.normals.Length == v.Length ? mesh.normals : ComputeNormals(v, idx);
         var uv = mesh.uv;
-        var data = new VertexPositionNormalTexture[v.Length];
+        // White in every vertex: meshes draw with the same shaders as the batches, whose colour is in the vertex.
+        var data = new VertexPositionNormalColorTexture[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
             var t = uv != null && i < uv.Length ? uv[i] * tiling : System.Numerics.Vector2.Zero;
-            data[i] = new VertexPositionNormalTexture(Xna.V3(v[i]), Xna.V3(normals[i]), new Microsoft.Xna.Framework.Vector2(t.X, t.Y));
+            data[i] = new VertexPositionNormalColorTexture { position = Xna.V3(v[i]), normal = Xna.V3(normals[i]), color = Microsoft.Xna.Framework.Color.White, uv = new Microsoft.Xna.Framework.Vector2(t.X, t.Y) };
         }
         var g = new GpuMesh
         {
             curved = IsCurved(normals, idx),
             normals = normals,
-            vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, v.Length, BufferUsage.WriteOnly),
+            vertices = new VertexBuffer(device, VertexPositionNormalColorTexture.Declaration, v.Length, BufferUsage.WriteOnly),
             tiling = tiling,
             vertexCount = v.Length,
             primitiveCount = idx.Length / 3,

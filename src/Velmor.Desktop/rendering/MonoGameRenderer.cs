@@ -87,7 +87,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         cache = new GpuCache(device, log);
         quads = new QuadBatch(device);
         fonts = fontsReadAhead ?? new FontLibrary(resources, log);
-        meshEffect = new BasicEffect(device) { SpecularPower = 24f };
+        meshEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true };
         batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
