@@ -54,4 +54,57 @@ public class MipLevelsTests
         var opaque = new byte[] { 1, 2, 3, 250, 4, 5, 6, 255 };
         Assert.False(MipLevels.Premultiply(opaque, new byte[8], 2, 1, cores: 1));
     }
+
+    // The pixel at a time reference: four pixels at once must give the same bytes, with the rows' tails and
+    // one-pixel-wide levels (which repeat their column) worked the plain way.
+    static byte[] ReferencePremultiply(byte[] px)
+    {
+        var r = new byte[px.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            for (int c = 0; c < 3; c++) r[i + c] = (byte)((px[i + c] * a + 127) / 255);
+            r[i + 3] = (byte)a;
+        }
+        return r;
+    }
+
+    static byte[] ReferenceHalve(byte[] level, int w, int h)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+        var r = new byte[nw * nh * 4];
+        int At(int x, int y, int c) => level[(Math.Min(y, h - 1) * w + Math.Min(x, w - 1)) * 4 + c];
+        for (int y = 0; y < nh; y++)
+            for (int x = 0; x < nw; x++)
+                for (int c = 0; c < 4; c++)
+                    r[(y * nw + x) * 4 + c] = (byte)((At(2 * x, 2 * y, c) + At(2 * x + 1, 2 * y, c) + At(2 * x, 2 * y + 1, c) + At(2 * x + 1, 2 * y + 1, c) + 2) / 4);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(1, 9)]
+    [InlineData(2, 2)]
+    [InlineData(3, 1)]
+    [InlineData(5, 3)]
+    [InlineData(8, 8)]
+    [InlineData(9, 7)]
+    [InlineData(17, 2)]
+    [InlineData(130, 5)]
+    public void FourPixelsAtOnceGiveThePixelAtATimeResult(int w, int h)
+    {
+        var px = Picture(w, h, w * 31 + h);
+        var level = new byte[px.Length];
+        bool seeThrough = MipLevels.Premultiply(px, level, w, h, cores: 1);
+        Assert.Equal(ReferencePremultiply(px), level);
+        Assert.True(seeThrough);
+        var half = new byte[Math.Max(1, w / 2) * Math.Max(1, h / 2) * 4];
+        MipLevels.Halve(level, w, h, half, cores: 1);
+        Assert.Equal(ReferenceHalve(level, w, h), half);
+
+        // Opaque enough everywhere but one pixel, in whichever group of four it falls.
+        for (int i = 3; i < px.Length; i += 4) px[i] = 250;
+        Assert.False(MipLevels.Premultiply(px, level, w, h, cores: 1));
+        px[(w * h - 1) / 2 * 4 + 3] = 249;
+        Assert.True(MipLevels.Premultiply(px, level, w, h, cores: 1));
+    }
 }
