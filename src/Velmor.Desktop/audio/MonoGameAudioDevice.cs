@@ -19,17 +19,43 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     bool failed;
 
     /// <summary>False once the device has fallen back to silence.</summary>
-    public bool hasSound => !failed;
+    public bool hasSound
+    {
+        get
+        {
+            WaitOpen();
+            return !failed;
+        }
+    }
+
+    /// <summary>
+    /// Opening the sound system takes a while (reaching the system's sound server, or finding there is none), so it
+    /// is opened on a thread of its own while the game starts; the first sound played waits for it.
+    /// </summary>
+    readonly Thread opening;
+    bool open;
 
     public MonoGameAudioDevice(DebugLog log)
     {
         this.log = log;
-        try
+        opening = new Thread(() =>
         {
-            // A tiny silent effect starts the sound system, so a machine without sound is found here, not mid-game.
-            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
-        }
-        catch (Exception e) { Fail("no sound device could be opened", e); }
+            try
+            {
+                // A tiny silent effect starts the sound system, so a machine without sound is found here, not mid-game.
+                using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            }
+            catch (Exception e) { Fail("no sound device could be opened", e); }
+            StartTimeline.Mark("sound device opened");
+        }) { IsBackground = true, Name = "Sound device" };
+        opening.Start();
+    }
+
+    void WaitOpen()
+    {
+        if (open) return;
+        opening.Join();
+        open = true;
     }
 
     void Fail(string why, Exception e)
@@ -44,6 +70,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (clip == null) return -1;
+        WaitOpen();
         if (failed || clip.isPlaceholder || clip.samples.Length == 0) return SilentVoice(clip, volume, pitch, loop);
         try
         {
@@ -135,6 +162,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        WaitOpen();
         foreach (var v in voices.Values) { try { v.Dispose(); } catch { } }
         voices.Clear();
         foreach (var e in effects.Values) { try { e?.Dispose(); } catch { } }
