@@ -51,7 +51,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         opening.Start();
     }
 
-    void WaitOpen()
+    /// <summary>Returns once the sound system is open (or known to be missing).</summary>
+    internal void WaitOpen()
     {
         if (open) return;
         opening.Join();

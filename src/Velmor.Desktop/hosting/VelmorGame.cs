@@ -135,6 +135,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         {
             worldAhead.GetAwaiter().GetResult();
             worldAhead = null;
+            // The frames' own sound work (MonoGame's, on this thread) starts only once the sound system is open.
+            audio.WaitOpen();
             StartTimeline.Mark("first world joined");
             var pp = GraphicsDevice.PresentationParameters;
             world.input.source = input;
