@@ -91,7 +91,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         batchEffect = new BasicEffect(device) { SpecularPower = 24f, VertexColorEnabled = true, DiffuseColor = XVector3.One, World = XMatrix.Identity };
         batches = new StaticBatches(device, cache);
         ui = new UIRenderer(device, cache, quads, fonts);
-        still = new StillFrame(device);
+        still = new StillFrame(device, cache.white);
         if (!UploadWaits.Remove()) log.Write("Renderer: MonoGame's upload wait could not be removed; pictures upload more slowly");
     }
 

@@ -17,6 +17,7 @@ internal sealed class StillFrame : IDisposable
 {
     readonly GraphicsDevice device;
     readonly SpriteBatch copy;
+    readonly Microsoft.Xna.Framework.Graphics.Texture2D other;
     ulong last;
     bool haveLast;
 
@@ -24,9 +25,11 @@ internal sealed class StillFrame : IDisposable
     public RenderTarget2D target { get; private set; }
     public bool valid { get; private set; }
 
-    public StillFrame(GraphicsDevice device)
+    /// <param name="other">Any small picture other than the kept one (see <see cref="LetGo"/>).</param>
+    public StillFrame(GraphicsDevice device, Microsoft.Xna.Framework.Graphics.Texture2D other)
     {
         this.device = device;
+        this.other = other;
         copy = new SpriteBatch(device);
     }
 
@@ -77,6 +80,20 @@ internal sealed class StillFrame : IDisposable
         target.Dispose();
         target = null;
         valid = false;
+        LetGo();
+    }
+
+    /// <summary>
+    /// Mesa's software renderer holds on to the last picture a draw sampled until a later draw samples another, so a
+    /// disposed kept picture (4 bytes a pixel of the window) stays in memory while the frames draw nothing. A draw of
+    /// no pixels with another picture lets it go.
+    /// </summary>
+    void LetGo()
+    {
+        device.SetRenderTarget(null);
+        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        copy.Draw(other, new Microsoft.Xna.Framework.Rectangle(0, 0, 0, 0), Microsoft.Xna.Framework.Color.White);
+        copy.End();
     }
 
     /// <summary>Called once the world has been drawn into <see cref="target"/>.</summary>
