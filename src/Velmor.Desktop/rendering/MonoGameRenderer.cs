@@ -1037,7 +1037,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 SetLight(effect, n++, dirs[k], pointLights[best[k]].color, strength[k]);
             }
         }
-        for (; n < 3; n++) Light(effect, n).Enabled = false;
+        // With the second light switched off BasicEffect takes a one-light shader of its own: black lights in the
+        // empty places (which add exactly nothing) keep every lit draw on the one shader, one shader fewer to compile.
+        for (; n < 3; n++) SetLight(effect, n, -N.Vector3.UnitY, Velmor.Engine.Color.black, 0f);
     }
 
     static DirectionalLight Light(BasicEffect e, int i) => i switch { 0 => e.DirectionalLight0, 1 => e.DirectionalLight1, _ => e.DirectionalLight2 };
