@@ -10,7 +10,6 @@ namespace Velmor.Desktop;
 public sealed class BackBufferCapture : IFrameCapture
 {
     readonly GraphicsDevice device;
-    Microsoft.Xna.Framework.Color[] scratch = Array.Empty<Microsoft.Xna.Framework.Color>();
 
     public BackBufferCapture(GraphicsDevice device) => this.device = device;
 
@@ -19,17 +18,12 @@ public sealed class BackBufferCapture : IFrameCapture
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         if (w <= 0 || h <= 0) return new Velmor.Engine.Texture2D(1, 1, new byte[] { 0, 0, 0, 255 }, "capture");
-        if (scratch.Length != w * h) scratch = new Microsoft.Xna.Framework.Color[w * h];
-        device.GetBackBufferData(scratch);
+        // Read straight into the picture's own bytes (RGBA, as the window's colours lie in memory): a photo is
+        // rare, and a window-sized buffer kept for the next one would stay in memory for the rest of the game.
         var rgba = new byte[w * h * 4];
-        for (int i = 0; i < scratch.Length; i++)
-        {
-            var c = scratch[i];
-            int o = i * 4;
-            rgba[o] = c.R; rgba[o + 1] = c.G; rgba[o + 2] = c.B;
-            // The window has no meaningful alpha; a photo is opaque.
-            rgba[o + 3] = 255;
-        }
+        device.GetBackBufferData(rgba);
+        // The window has no meaningful alpha; a photo is opaque.
+        for (int o = 3; o < rgba.Length; o += 4) rgba[o] = 255;
         return new Velmor.Engine.Texture2D(w, h, rgba, "capture");
     }
 }
