@@ -249,11 +249,18 @@ internal sealed class GpuCache : IDisposable
                 g.texture.SetData(lv, null, level, 0, w * h * 4);
             }
         (scratch0, scratch1) = (level, next);
+        // A room's pictures are small and share the two buffers; one the size of a photo would keep megabytes for
+        // nothing once it is uploaded.
+        if (scratch0.Length > KEEP_SCRATCH_BYTES) scratch0 = Array.Empty<byte>();
+        if (scratch1.Length > KEEP_SCRATCH_BYTES) scratch1 = Array.Empty<byte>();
         // The card holds the picture now: a picture from a file is read again should it ever be needed once more.
         source.ReleasePixels();
     }
 
     byte[] scratch0 = Array.Empty<byte>(), scratch1 = Array.Empty<byte>();
+
+    /// <summary>The largest level buffer kept for the next picture: one of 512 x 512.</summary>
+    const int KEEP_SCRATCH_BYTES = 512 * 512 * 4;
 
     static byte[] Scratch(ref byte[] buffer, int length)
     {
