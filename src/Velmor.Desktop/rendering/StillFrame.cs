@@ -16,7 +16,9 @@ namespace Velmor.Desktop;
 internal sealed class StillFrame : IDisposable
 {
     readonly GraphicsDevice device;
-    readonly SpriteBatch copy;
+    /// <summary>Draws the copy: unlit and textured, the shader the interface's quads use already (no shader of its own to compile).</summary>
+    readonly BasicEffect copy;
+    readonly VertexPositionColorTexture[] quad = new VertexPositionColorTexture[4];
     readonly Microsoft.Xna.Framework.Graphics.Texture2D other;
     ulong last;
     bool haveLast;
@@ -30,7 +32,7 @@ internal sealed class StillFrame : IDisposable
     {
         this.device = device;
         this.other = other;
-        copy = new SpriteBatch(device);
+        copy = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
     public enum Mode { Direct, DrawAndKeep, Reuse }
@@ -91,9 +93,28 @@ internal sealed class StillFrame : IDisposable
     void LetGo()
     {
         device.SetRenderTarget(null);
-        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        copy.Draw(other, new Microsoft.Xna.Framework.Rectangle(0, 0, 0, 0), Microsoft.Xna.Framework.Color.White);
-        copy.End();
+        var vp = device.Viewport;
+        Draw(other, vp.Width, vp.Height, 0, 0);
+    }
+
+    /// <summary>Draws <paramref name="picture"/> pixel for pixel over the top left <paramref name="w"/> x <paramref name="h"/> pixels of a screen of the given size.</summary>
+    void Draw(Microsoft.Xna.Framework.Graphics.Texture2D picture, int screenWidth, int screenHeight, int w, int h)
+    {
+        var white = Microsoft.Xna.Framework.Color.White;
+        quad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, 0, 0), white, new Microsoft.Xna.Framework.Vector2(0, 0));
+        quad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, 0, 0), white, new Microsoft.Xna.Framework.Vector2(1, 0));
+        quad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, h, 0), white, new Microsoft.Xna.Framework.Vector2(0, 1));
+        quad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, h, 0), white, new Microsoft.Xna.Framework.Vector2(1, 1));
+        copy.World = Microsoft.Xna.Framework.Matrix.Identity;
+        copy.View = Microsoft.Xna.Framework.Matrix.Identity;
+        copy.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, screenWidth, screenHeight, 0, 0, 1);
+        copy.Texture = picture;
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        copy.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserPrimitives(PrimitiveType.TriangleStrip, quad, 0, 2);
     }
 
     /// <summary>Called once the world has been drawn into <see cref="target"/>.</summary>
@@ -124,9 +145,7 @@ internal sealed class StillFrame : IDisposable
     {
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, width, height);
-        copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        copy.Draw(target, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        copy.End();
+        Draw(target, width, height, target.Width, target.Height);
     }
 
     public void Dispose()
