@@ -103,6 +103,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     Task BuildWorldAhead()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var created = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        worldCreated = created.Task;
         var thread = new Thread(() =>
         {
             try
@@ -114,16 +116,24 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
                 // of their own: the world's is written by this thread.
                 var folder = world.resources;
                 fontsAhead = Task.Run(() => new FontLibrary(folder, new DebugLog(log.Write)));
+                created.SetResult();
                 readAhead?.Join();
                 LoadFirstScene();
                 if (options.room != null && !firstSceneFailed) StepAheadToRoom();
                 done.SetResult();
             }
-            catch (Exception e) { done.SetException(e); }
+            catch (Exception e)
+            {
+                created.TrySetException(e);
+                done.SetException(e);
+            }
         }) { IsBackground = true, Name = "First world" };
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>Done once the first world exists, its scene perhaps still loading: the renderer needs no more.</summary>
+    Task worldCreated;
 
     protected override void LoadContent()
     {
@@ -133,6 +143,10 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         renderer = null;
         if (worldAhead != null)
         {
+            // The renderer (shaders, batches, the interface's drawing) is made while the first world may still be
+            // reading its scene; it is attached to the world once that is done.
+            worldCreated.GetAwaiter().GetResult();
+            MakeRenderer();
             worldAhead.GetAwaiter().GetResult();
             worldAhead = null;
             // The frames' own sound work (MonoGame's, on this thread) starts only once the sound system is open.
@@ -192,12 +206,18 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    void MakeRenderer()
+    {
+        if (renderer != null) return;
+        renderer = new MonoGameRenderer(GraphicsDevice, world.resources, world.log, fontsAhead?.GetAwaiter().GetResult());
+        fontsAhead = null;
+        StartTimeline.Mark("renderer created");
+    }
+
     void AttachRenderer()
     {
-        renderer ??= new MonoGameRenderer(GraphicsDevice, world.resources, world.log, fontsAhead?.GetAwaiter().GetResult());
-        fontsAhead = null;
+        MakeRenderer();
         world.renderer = renderer;
-        StartTimeline.Mark("renderer created");
     }
 
     void StartWorld(bool loadScene)

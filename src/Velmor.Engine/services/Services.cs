@@ -15,18 +15,26 @@ public sealed class DebugLog
     public IReadOnlyList<string> recentLines => lines;
     public IReadOnlyList<string> errorLines => errors;
 
+    // A start writes one log from two threads for a while (the first world's, and the window's as the renderer is
+    // made): lines are kept and passed on one at a time.
     public void Write(string line)
     {
-        if (lines.Count >= KEPT_LINES) lines.RemoveRange(0, KEPT_LINES / 2);
-        lines.Add(line);
-        sink?.Invoke(line);
-        lineWritten?.Invoke(line);
+        lock (lines)
+        {
+            if (lines.Count >= KEPT_LINES) lines.RemoveRange(0, KEPT_LINES / 2);
+            lines.Add(line);
+            sink?.Invoke(line);
+            lineWritten?.Invoke(line);
+        }
     }
 
     public void Error(string line)
     {
-        if (errors.Count < KEPT_LINES) errors.Add(line);
-        Write(line);
+        lock (lines)
+        {
+            if (errors.Count < KEPT_LINES) errors.Add(line);
+            Write(line);
+        }
     }
 
     /// <summary>An interpolated line, with its numbers written in the invariant culture.</summary>
