@@ -85,6 +85,23 @@ public class ResourcesTests
         Assert.Contains("Sprites/UI/nothing", log.recentLines[0]);
     }
 
+    [Fact]
+    public void Log_TakesLinesFromTwoThreadsAtOnce_WithoutLosingAny()
+    {
+        int passedOn = 0;
+        var log = new DebugLog(_ => passedOn++);
+        const int LINES = 20000;
+        var other = new Thread(() => { for (int i = 0; i < LINES; i++) log.Write("first world " + i); });
+        other.Start();
+        for (int i = 0; i < LINES; i++) log.Error("window " + i);
+        other.Join();
+        // The sink counts without a lock of its own: every line reached it one at a time.
+        Assert.Equal(2 * LINES, passedOn);
+        Assert.InRange(log.recentLines.Count, 1000, 2000);
+        Assert.All(log.recentLines, line => Assert.NotNull(line));
+        Assert.Equal(2000, log.errorLines.Count);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("Sprites/../../secret")]
