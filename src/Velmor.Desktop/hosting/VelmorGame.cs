@@ -97,8 +97,8 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
     /// <summary>
     /// Opening the window and the graphics device keeps the main thread busy for a good while; meanwhile another
     /// thread creates the world and builds the first scene, none of which needs the window, while the sound device
-    /// opens on a third. The window's input, the frame capture and the renderer join the world once the device is open. A
-    /// thread of its own rather than the pool's: the world it made current there goes with it.
+    /// opens on a third. The window's input, the frame capture and the renderer join the world once the device is
+    /// open. A thread of its own rather than the pool's: the world it made current there goes with it.
     /// </summary>
     Task BuildWorldAhead()
     {

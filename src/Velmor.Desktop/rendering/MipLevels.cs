@@ -48,6 +48,7 @@ public static class MipLevels
             var alphaLanes = Vector128.Create(0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, (byte)255);
             var half = Vector128.Create((ushort)127);
             var one = Vector128.Create((ushort)1);
+            var opaqueEnough = Vector128.Create((byte)250);
             var seeThrough = Vector128<byte>.Zero;
             for (; i + 16 <= n; i += 16)
             {
@@ -61,7 +62,7 @@ public static class MipLevels
                 mh = (mh + one + (mh >> 8)) >> 8;
                 var done = Vector128.ConditionalSelect(alphaLanes, p, Vector128.Narrow(ml, mh));
                 done.CopyTo(level, i);
-                seeThrough |= Vector128.LessThan(p, Vector128.Create((byte)250)) & alphaLanes;
+                seeThrough |= Vector128.LessThan(p, opaqueEnough) & alphaLanes;
             }
             transparent = seeThrough != Vector128<byte>.Zero;
         }

@@ -32,7 +32,11 @@ internal sealed class StillFrame : IDisposable
     {
         this.device = device;
         this.other = other;
-        copy = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        copy = new BasicEffect(device)
+        {
+            TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false,
+            World = Microsoft.Xna.Framework.Matrix.Identity, View = Microsoft.Xna.Framework.Matrix.Identity,
+        };
     }
 
     public enum Mode { Direct, DrawAndKeep, Reuse }
@@ -93,8 +97,7 @@ internal sealed class StillFrame : IDisposable
     void LetGo()
     {
         device.SetRenderTarget(null);
-        var vp = device.Viewport;
-        Draw(other, vp.Width, vp.Height, 0, 0);
+        Draw(other, 1, 1, 0, 0);
     }
 
     /// <summary>Draws <paramref name="picture"/> pixel for pixel over the top left <paramref name="w"/> x <paramref name="h"/> pixels of a screen of the given size.</summary>
@@ -105,8 +108,6 @@ internal sealed class StillFrame : IDisposable
         quad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, 0, 0), white, new Microsoft.Xna.Framework.Vector2(1, 0));
         quad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, h, 0), white, new Microsoft.Xna.Framework.Vector2(0, 1));
         quad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(w, h, 0), white, new Microsoft.Xna.Framework.Vector2(1, 1));
-        copy.World = Microsoft.Xna.Framework.Matrix.Identity;
-        copy.View = Microsoft.Xna.Framework.Matrix.Identity;
         copy.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, screenWidth, screenHeight, 0, 0, 1);
         copy.Texture = picture;
         device.BlendState = BlendState.Opaque;
