@@ -9,8 +9,9 @@
 #   --package DIR      an unpacked ReadyToRun package (default: built here with tools/package.sh)
 #   --jit-package DIR  an unpacked package without ReadyToRun (default: built here; "none" leaves it out)
 #
-# A "first start" has an empty data folder, as after installing; a "next start" finds the start-up profile the
-# previous start left (see src/Velmor.Desktop/hosting/StartupProfile.cs). Runs under Xvfb when no display is set.
+# A "first start" has an empty data folder, as after installing (the package then begins with the start-up
+# profile it brings); a "next start" finds the start-up profile the previous start left (see
+# src/Velmor.Desktop/hosting/StartupProfile.cs). Runs under Xvfb when no display is set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo="$(pwd)"

@@ -46,6 +46,31 @@ publish() {  # publish RID DIR
   [ -d "$2/resources/Scenes" ] || { echo "package.sh: the published game for $1 has no resource folder" >&2; exit 1; }
 }
 
+# The start-up profiles the Linux package brings (see src/Velmor.Desktop/hosting/StartupProfile.cs): the packed
+# game itself started once at the main menu and once straight into the first room, each playing two seconds on a
+# virtual display, so that a player's first start compiles ahead as the next ones do. Without Xvfb, or on another
+# kind of machine, the package goes without them and works the same, a little slower on its first start.
+record_start_profiles() {  # record_start_profiles DIR
+  local dir="$1" data="$stage/start-profile" kind note
+  if [ "$(uname -sm)" != "Linux x86_64" ] || ! command -v xvfb-run >/dev/null 2>&1; then
+    echo "package.sh: no xvfb-run on a Linux x86_64 machine here; the Linux package has no start-up profiles" >&2
+    return 0
+  fi
+  for kind in menu room; do
+    local start=(--scene "Main Scene")
+    note=startup.jitprofile
+    if [ "$kind" = room ]; then start=(--room Room0); note=startup-room.jitprofile; fi
+    rm -rf "$data"
+    if (cd "$stage" && env -u VELMOR_RESOURCES xvfb-run -a -s "-screen 0 1280x720x24" "$dir/Velmor" --data-dir "$data" \
+          "${start[@]}" --start-probe >/dev/null 2>&1) && [ -s "$data/startup.jitprofile" ]; then
+      cp "$data/startup.jitprofile" "$dir/$note"
+    else
+      echo "package.sh: the $kind start under Xvfb failed; the Linux package has no $note" >&2
+    fi
+  done
+  rm -rf "$data"
+}
+
 linux_package() {
   local rid="$1" name="Velmor-$version-$1"
   local dir="$stage/$name"
@@ -78,6 +103,7 @@ command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$
 echo "Velmor is in the application menu (entry: $data/applications/velmor.desktop)"
 EOF
   chmod +x "$dir/install-desktop-entry.sh" "$dir/Velmor"
+  record_start_profiles "$dir"
   tar -C "$stage" --owner=0 --group=0 -czf "$out/$name.tar.gz" "$name"
 }
 

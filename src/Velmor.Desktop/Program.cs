@@ -33,7 +33,7 @@ public static class Program
             return ContentCheckCall.Run(resourceRoot ?? Path.GetFullPath("resources"), Console.WriteLine);
 
         var dataFolder = options.DataFolder(AppServices.DefaultDataFolder());
-        StartupProfile.Start(dataFolder);
+        StartupProfile.Start(dataFolder, intoRoom: options.room != null);
         // The scenes this start opens are read on other cores, and the log is opened on another, while this thread
         // opens the window.
         var readAhead = new Thread(() =>

@@ -201,7 +201,7 @@ public sealed partial class VelmorGame
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
         log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; frame ms: its mean; kept: measured frames shown without drawing,");
         log.Write("   the picture being on the kept back buffer already (the empty scene's frames are too, where the back buffer is kept); load ms: the work of loading the room behind the curtain up to its first frame shown;");
-        log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves;");
+        log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves (a package begins with the profile it brings);");
         log.Write("   resident: after two seconds of play, in a process of its own)");
         foreach (var line in packagedLines ?? new List<string>()) log.Write(line);
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
@@ -303,7 +303,7 @@ public sealed partial class VelmorGame
     }
 
     /// <summary>
-    /// A first start (the start-up profile removed) and the next one (with the profile the first left), and the
+    /// A first start (the start-up profile removed, as in a new installation: a package then begins with its own) and the next one (with the profile the first left), and the
     /// resident memory of the second.
     /// </summary>
     (double first, double next, long resident) Starts(ProcessStartInfo psi)
