@@ -41,8 +41,8 @@ internal sealed class FontLibrary : IDisposable
         if (full == null || !File.Exists(full)) return null;
         try
         {
-            // Glyph atlases of 512 x 512: a room's and the interface's text fits in one or two, where each 1024 x 1024
-            // atlas held mostly empty space (4 MB of it, resident in a software renderer).
+            // Glyph atlases of 256 x 256: a room's and the interface's text at 1280 x 720 fills a tenth of one of 512 x 512
+            // or less, and a software renderer keeps every atlas whole in memory (1 MB each at 512 x 512).
             var fs = new FontSystem(new FontSystemSettings { TextureWidth = ATLAS_SIZE, TextureHeight = ATLAS_SIZE, PremultiplyAlpha = true });
             fs.AddFont(File.ReadAllBytes(full));
             fs.DefaultCharacter = '?';
@@ -88,10 +88,10 @@ internal sealed class FontLibrary : IDisposable
         log.Write($"Fonts: {atlases} glyph atlases in use; starting again from empty ones");
     }
 
-    const int ATLAS_SIZE = 512;
+    const int ATLAS_SIZE = 256;
 
-    /// <summary>Sixteen atlases of 512 x 512 hold as many glyphs as the four of 1024 x 1024 that were allowed before.</summary>
-    const int MAX_ATLASES = 16;
+    /// <summary>Sixty-four atlases of 256 x 256 hold as many glyphs as the sixteen of 512 x 512 that were allowed before.</summary>
+    const int MAX_ATLASES = 64;
 
     public void Dispose()
     {
