@@ -47,9 +47,11 @@ public sealed class ChangedAreas
 
     /// <summary>
     /// Two areas are drawn as one when their joint box is at most this share of the screen larger than the two: each
-    /// area drawn costs the draws of everything reaching into it (the room's shell among them) once more.
+    /// area drawn costs the draws of everything reaching into it (the room's shell among them) once more, but on a
+    /// software renderer the pixels filled cost more than those draws (the showcase's movers, a share of 0.08
+    /// against 0.02: 15% slower at 1280 x 720 and 10% at 1920 x 1080).
     /// </summary>
-    public float joinSlack = 0.08f;
+    public float joinSlack = 0.02f;
 
     /// <summary>At most this many areas; beyond it the two that join at the least cost are joined.</summary>
     public int maxAreas = 4;
