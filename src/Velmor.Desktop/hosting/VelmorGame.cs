@@ -179,7 +179,12 @@ public sealed partial class VelmorGame : Microsoft.Xna.Framework.Game
         screenWidth = Math.Max(1, width),
         screenHeight = Math.Max(1, height),
         logSink = log.Write,
+        // A run that plays by itself (a screenshot, a bench) plays the same way every time, so that its pictures can
+        // be compared between builds and drawing paths.
+        randomSeed = options.unattended ? UNATTENDED_SEED : null,
     });
+
+    const int UNATTENDED_SEED = 20261224;
 
     /// <summary>Frames a directly opened room may take to arrive before the window shows anything.</summary>
     const int STEPS_AHEAD = 3;

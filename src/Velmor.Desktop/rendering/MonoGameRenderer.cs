@@ -697,8 +697,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Clears the viewport, or only <paramref name="within"/> (a rectangle of the screen inside the viewport): MonoGame's
-    /// clear does not keep to the scissor rectangle, so a rectangle is cleared by a quad over it that writes the colour
-    /// and the farthest depth, with the scissor test keeping it exact.
+    /// clear does not keep to the scissor rectangle, so a rectangle is cleared by OpenGL's clear under the scissor test
+    /// (<see cref="ScissoredClear"/>), or where that cannot be reached by a quad over it that writes the colour and
+    /// the farthest depth, with the scissor test keeping it exact.
     /// </summary>
     void Clear(ClearOptions what, XColor color, PixelBox? within, int bbWidth, int bbHeight)
     {
@@ -707,6 +708,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             device.Clear(what, color, 1f, 0);
             return;
         }
+        // A rectangle is cleared only on the back buffer (the changed places of a frame, a camera over part of the
+        // screen): OpenGL's clear kept to it, else a quad drawn over it.
+        if (ScissoredClear.Clear(within.Value, bbHeight, (what & ClearOptions.Target) != 0, (what & ClearOptions.DepthBuffer) != 0, color.ToVector4())) return;
         // The interface's shaders (white picture times the vertex colour), not a set of its own.
         clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true, Texture = cache.white };
         // The quad's corners in the viewport's -1 to 1 space, y up.
