@@ -118,6 +118,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Frames shown without drawing anything, for the benchmark report.</summary>
     public int framesUnchanged { get; private set; }
 
+    /// <summary>VELMOR_SPOIL_FRAME=N overwrites the back buffer before the N-th frame, as a window system that replaced it would.</summary>
+    static readonly int spoilFrame = int.TryParse(Environment.GetEnvironmentVariable("VELMOR_SPOIL_FRAME"), out int n) ? n : 0;
+    int framesRendered;
+
     /// <summary>When false, every frame draws the whole world (for comparing pictures and costs with the kept frame).</summary>
     public bool keepStillFrames = Environment.GetEnvironmentVariable("VELMOR_NO_STILL_FRAME") != "1";
 
@@ -128,6 +132,13 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (width <= 0 || height <= 0) return;
         quads.drawCalls = 0;
         fonts.TrimAtlases();
+        if (++framesRendered == spoilFrame)
+        {
+            // A back buffer that a window system replaced, for checking that the frames after it notice.
+            device.SetRenderTarget(null);
+            device.Clear(XColor.Magenta);
+            log.Write($"Renderer: the back buffer is overwritten before frame {spoilFrame}, as asked (VELMOR_SPOIL_FRAME)");
+        }
 
         // The batches follow the world in every frame, kept picture or not, so that pieces settle into them while
         // the player looks; a rebuilt batch counts as a change of the picture.
@@ -177,7 +188,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 device.SetRenderTarget(null);
                 // (A stretch of it is enough for a blank or stale buffer, and reads back with less garbage.)
                 int stretch = Math.Min(STILL_STRETCH, width), from = (width - stretch) / 2;
-                if (rowKept.Length == width && rowY < height && ReadRow(width, from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
+                if (rowKept.Length == width && rowY < height && ReadStretch(from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
                 {
                     framesUnchanged++;
                     lastDrawCalls = 0;
@@ -396,13 +407,26 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     const int STILL_STRETCH = 64;
 
-    /// <summary>Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on.</summary>
-    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width, int from, int count)
+    /// <summary>Reads the whole row into <see cref="rowNow"/>.</summary>
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width)
     {
         if (rowNow.Length != width) rowNow = new Microsoft.Xna.Framework.Color[width];
-        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), rowNow, from, count);
-        return rowNow.AsSpan(from, count);
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, rowY, width, 1), rowNow, 0, width);
+        return rowNow;
     }
+
+    /// <summary>
+    /// Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on, into an array of their own:
+    /// MonoGame's read puts the pixels at the start of the array whatever start index it is given.
+    /// </summary>
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadStretch(int from, int count)
+    {
+        if (stretchNow.Length < count) stretchNow = new Microsoft.Xna.Framework.Color[count];
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), stretchNow, 0, count);
+        return stretchNow.AsSpan(0, count);
+    }
+
+    Microsoft.Xna.Framework.Color[] stretchNow = Array.Empty<Microsoft.Xna.Framework.Color>();
 
     /// <summary>
     /// Reads the row of the frame just drawn and keeps it. With <paramref name="drawnOnly"/> (the frame drew only those
@@ -418,7 +442,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             rowY = height / 2;
             drawnOnly = null;
         }
-        var now = ReadRow(width, 0, width);
+        var now = ReadRow(width);
         bool held = true;
         if (drawnOnly != null)
             for (int x = 0; x < width && held; x++)
