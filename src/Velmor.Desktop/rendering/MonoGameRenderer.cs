@@ -732,9 +732,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             device.Clear(what, color, 1f, 0);
             return;
         }
-        // A rectangle is cleared only on the back buffer (the changed places of a frame, a camera over part of the
-        // screen): OpenGL's clear kept to it, else a quad drawn over it.
-        if (ScissoredClear.Clear(within.Value, bbHeight, (what & ClearOptions.Target) != 0, (what & ClearOptions.DepthBuffer) != 0, color.ToVector4())) return;
+        // On the back buffer (the changed places of a frame, a camera over part of the screen) OpenGL's clear kept to
+        // the rectangle; into a picture (a camera over part of the kept picture), whose rows MonoGame counts the
+        // other way, and wherever OpenGL cannot be reached, a quad drawn over it.
+        if (device.RenderTargetCount == 0 && ScissoredClear.Clear(within.Value, bbHeight, (what & ClearOptions.Target) != 0, (what & ClearOptions.DepthBuffer) != 0, color.ToVector4())) return;
         // The interface's shaders (white picture times the vertex colour), not a set of its own.
         clearEffect ??= new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true, Texture = cache.white };
         // The quad's corners in the viewport's -1 to 1 space, y up.
