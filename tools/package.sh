@@ -51,7 +51,7 @@ publish() {  # publish RID DIR
 # virtual display, so that a player's first start compiles ahead as the next ones do. Without Xvfb, or on another
 # kind of machine, the package goes without them and works the same, a little slower on its first start.
 record_start_profiles() {  # record_start_profiles DIR
-  local dir="$1" data="$stage/start-profile" kind note
+  local dir="$1" data="$stage/start-profile" kind note recorded
   if [ "$(uname -sm)" != "Linux x86_64" ] || ! command -v xvfb-run >/dev/null 2>&1; then
     echo "package.sh: no xvfb-run on a Linux x86_64 machine here; the Linux package has no start-up profiles" >&2
     return 0
@@ -61,9 +61,10 @@ record_start_profiles() {  # record_start_profiles DIR
     note=startup.jitprofile
     if [ "$kind" = room ]; then start=(--room Room0); note=startup-room.jitprofile; fi
     rm -rf "$data"
+    # (The data folder's profile is named after the build that wrote it.)
     if (cd "$stage" && env -u VELMOR_RESOURCES xvfb-run -a -s "-screen 0 1280x720x24" "$dir/Velmor" --data-dir "$data" \
-          "${start[@]}" --start-probe >/dev/null 2>&1) && [ -s "$data/startup.jitprofile" ]; then
-      cp "$data/startup.jitprofile" "$dir/$note"
+          "${start[@]}" --start-probe >/dev/null 2>&1) && recorded=("$data"/startup-*.jitprofile) && [ -s "${recorded[0]}" ]; then
+      cp "${recorded[0]}" "$dir/$note"
     else
       echo "package.sh: the $kind start under Xvfb failed; the Linux package has no $note" >&2
     fi

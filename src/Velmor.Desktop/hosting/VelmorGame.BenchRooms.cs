@@ -303,8 +303,8 @@ public sealed partial class VelmorGame
     }
 
     /// <summary>
-    /// A first start (the start-up profile removed, as in a new installation: a package then begins with its own) and the next one (with the profile the first left), and the
-    /// resident memory of the second.
+    /// A first start (the start-up profile removed, as in a new installation: a package then begins with its own) and
+    /// the next one (with the profile the first left), and the resident memory of the second.
     /// </summary>
     (double first, double next, long resident) Starts(ProcessStartInfo psi)
     {
@@ -314,7 +314,8 @@ public sealed partial class VelmorGame
         {
             var dir = args[at + 1];
             Directory.CreateDirectory(dir);
-            File.Delete(Path.Combine(dir, StartupProfile.FILE_NAME));
+            // The probe may be another build than this one (the package): every note goes.
+            foreach (var note in Directory.GetFiles(dir, StartupProfile.PATTERN)) File.Delete(note);
         }
         var (first, _) = Probe(psi);
         var (next, resident) = Probe(psi);
