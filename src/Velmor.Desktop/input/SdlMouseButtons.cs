@@ -39,10 +39,8 @@ internal static unsafe class SdlMouseButtons
         if (installed) return true;
         try
         {
-            foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+            if (SdlLibrary.TryExport("SDL_AddEventWatch", out var add))
             {
-                if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var lib)) continue;
-                if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) continue;
                 var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
                 addWatch(&OnEvent, IntPtr.Zero);
                 installed = true;

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Velmor.Desktop;
 
 /// <summary>
@@ -86,37 +84,32 @@ internal static unsafe class ScissoredClear
         looked = true;
         try
         {
-            foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+            if (!SdlLibrary.TryExport("SDL_GL_GetProcAddress", out var lookUp)) return;
+            var get = (delegate* unmanaged<byte*, IntPtr>)lookUp;
+            IntPtr F(string fn)
             {
-                if (!NativeLibrary.TryLoad(name, typeof(ScissoredClear).Assembly, null, out var sdl)) continue;
-                if (!NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var lookUp)) continue;
-                var get = (delegate* unmanaged<byte*, IntPtr>)lookUp;
-                IntPtr F(string fn)
-                {
-                    var bytes = System.Text.Encoding.ASCII.GetBytes(fn + "\0");
-                    fixed (byte* p = bytes) return get(p);
-                }
-                var all = new[]
-                {
-                    F("glClear"), F("glEnable"), F("glDisable"), F("glClearColor"), F("glClearDepth"), F("glGetFloatv"),
-                    F("glGetIntegerv"), F("glGetBooleanv"), F("glIsEnabled"), F("glScissor"), F("glDepthMask"), F("glColorMask"),
-                };
-                if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
-                glClear = (delegate* unmanaged<uint, void>)all[0];
-                glEnable = (delegate* unmanaged<uint, void>)all[1];
-                glDisable = (delegate* unmanaged<uint, void>)all[2];
-                glClearColor = (delegate* unmanaged<float, float, float, float, void>)all[3];
-                glClearDepth = (delegate* unmanaged<double, void>)all[4];
-                glGetFloatv = (delegate* unmanaged<uint, float*, void>)all[5];
-                glGetIntegerv = (delegate* unmanaged<uint, int*, void>)all[6];
-                glGetBooleanv = (delegate* unmanaged<uint, byte*, void>)all[7];
-                glIsEnabled = (delegate* unmanaged<uint, byte>)all[8];
-                glScissor = (delegate* unmanaged<int, int, int, int, void>)all[9];
-                glDepthMask = (delegate* unmanaged<byte, void>)all[10];
-                glColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)all[11];
-                found = true;
-                return;
+                var bytes = System.Text.Encoding.ASCII.GetBytes(fn + "\0");
+                fixed (byte* p = bytes) return get(p);
             }
+            var all = new[]
+            {
+                F("glClear"), F("glEnable"), F("glDisable"), F("glClearColor"), F("glClearDepth"), F("glGetFloatv"),
+                F("glGetIntegerv"), F("glGetBooleanv"), F("glIsEnabled"), F("glScissor"), F("glDepthMask"), F("glColorMask"),
+            };
+            if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
+            glClear = (delegate* unmanaged<uint, void>)all[0];
+            glEnable = (delegate* unmanaged<uint, void>)all[1];
+            glDisable = (delegate* unmanaged<uint, void>)all[2];
+            glClearColor = (delegate* unmanaged<float, float, float, float, void>)all[3];
+            glClearDepth = (delegate* unmanaged<double, void>)all[4];
+            glGetFloatv = (delegate* unmanaged<uint, float*, void>)all[5];
+            glGetIntegerv = (delegate* unmanaged<uint, int*, void>)all[6];
+            glGetBooleanv = (delegate* unmanaged<uint, byte*, void>)all[7];
+            glIsEnabled = (delegate* unmanaged<uint, byte>)all[8];
+            glScissor = (delegate* unmanaged<int, int, int, int, void>)all[9];
+            glDepthMask = (delegate* unmanaged<byte, void>)all[10];
+            glColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)all[11];
+            found = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
