@@ -2,14 +2,21 @@ using Velmor.Engine;
 
 namespace Velmor.Desktop;
 
-/// <summary>Runs the engine's content check (every scene and template in the resource folder) for the command line.</summary>
+/// <summary>
+/// Runs the engine's content check (every scene and template in the resource folder) and the check that the fonts
+/// hold every character of the texts, for the command line.
+/// </summary>
 public static class ContentCheckCall
 {
     /// <summary>Writes every problem found and returns the exit code: 0 when there are none.</summary>
     public static int Run(string resourceRoot, Action<string> write)
     {
         List<SceneFileError> problems;
-        try { problems = ContentCheck.Run(resourceRoot); }
+        try
+        {
+            problems = ContentCheck.Run(resourceRoot);
+            problems.AddRange(GlyphCoverage.Check(resourceRoot));
+        }
         catch (Exception e)
         {
             write($"The content check failed: {e.Message}");

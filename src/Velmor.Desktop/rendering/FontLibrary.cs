@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using FontStashSharp;
 using Velmor.Engine;
 
@@ -8,7 +10,7 @@ namespace Velmor.Desktop;
 /// on demand. Without the regular face text cannot be drawn: that is logged once, and the renderers draw a row of
 /// boxes where the text would be so the gap is visible.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : IDisposable
 {
     public const string REGULAR_PATH = "Fonts/DejaVuSans";
     public const string BOLD_PATH = "Fonts/DejaVuSans-Bold";
@@ -44,7 +46,13 @@ internal sealed class FontLibrary : IDisposable
             // Glyph atlases of 256 x 256: a room's and the interface's text at 1280 x 720 fills a tenth of one of 512 x 512
             // or less, and a software renderer keeps every atlas whole in memory (1 MB each at 512 x 512).
             var fs = new FontSystem(new FontSystemSettings { TextureWidth = ATLAS_SIZE, TextureHeight = ATLAS_SIZE, PremultiplyAlpha = true });
-            fs.AddFont(File.ReadAllBytes(full));
+            var bytes = File.ReadAllBytes(full);
+            if (ProblemOf(bytes) is { } problem)
+            {
+                log.Write($"Font '{path}.ttf' could not be read: {problem}");
+                return null;
+            }
+            fs.AddFont(bytes);
             fs.DefaultCharacter = '?';
             // Fail here, not in the middle of a frame, when the file is not a font.
             fs.GetFont(16).MeasureString("Ag");
@@ -55,6 +63,27 @@ internal sealed class FontLibrary : IDisposable
             log.Write($"Font '{path}.ttf' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Why these bytes are not a font the rasteriser can be given, or null. The rasteriser trusts the file's table
+    /// directory and reads wherever it points, so a file that is not a font, or is cut short, is refused first.
+    /// </summary>
+    public static string ProblemOf(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 12) return "the file is too short to be a font";
+        uint kind = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (kind is not (0x00010000 or 0x74727565 or 0x4F54544F)) return "the file is not a TrueType or OpenType font";
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        if (12 + 16 * tables > data.Length) return "the font's table directory is cut short";
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = data.AsSpan(12 + 16 * i, 16);
+            long end = (long)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]) + BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (end > data.Length) return $"the font's table '{Encoding.ASCII.GetString(entry[..4])}' runs past the end of the file";
+        }
+        return null;
     }
 
     /// <summary>The face at a pixel size (rounded to whole pixels so the glyph atlas is not flooded), or null without fonts.</summary>

@@ -53,10 +53,23 @@ public class LanguageHandler : Behaviour
         catch (Exception e) { return $"could not be read ({e.GetType().Name}: {e.Message})"; }
         if (table == null) return "is missing";
 
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        string problem = ReadTable(table.text, found);
+        if (problem != null) return problem;
+        foreach (var (code, text) in found) texts[code] = text;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a table's XML into <paramref name="found"/> (code to text, the first element of each code); gives why
+    /// the table cannot be used, or null.
+    /// </summary>
+    public static string ReadTable(string xml, Dictionary<string, string> found)
+    {
+        ArgumentNullException.ThrowIfNull(found);
         // The whole table is read before any of it is used, so a table broken at its end does not give half
         // its texts. The reader refuses document types (no entity can expand or reach a file), resolves
         // nothing and keeps its own element stack, so deep nesting costs memory only up to the limit.
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
         var settings = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,
@@ -66,7 +79,7 @@ public class LanguageHandler : Behaviour
         };
         try
         {
-            using var reader = XmlReader.Create(new StringReader(table.text ?? ""), settings);
+            using var reader = XmlReader.Create(new StringReader(xml ?? ""), settings);
             if (reader.Read() && reader.NodeType == XmlNodeType.XmlDeclaration && reader.GetAttribute("encoding") is { } encoding && !IsReadEncoding(encoding))
                 return $"declares the encoding '{encoding}', but text tables are read as UTF-8";
             if (reader.MoveToContent() != XmlNodeType.Element) return "has no root element";
@@ -107,7 +120,6 @@ public class LanguageHandler : Behaviour
         {
             return $"could not be read as XML ({e.GetType().Name}: {e.Message})";
         }
-        foreach (var (code, text) in found) texts[code] = text;
         return null;
     }
 
