@@ -38,7 +38,7 @@ public class GlyphCoverageTests : IDisposable
     }
 
     [Fact]
-    public void Every_text_with_a_missing_character_is_named_once_per_font_with_its_object_and_field()
+    public void Every_text_with_a_missing_character_is_named_once_with_its_object_and_field()
     {
         Write("Xml/en/Hints.xml", "<data>\n  <text code=\"first\">漢字 and 漢</text>\n  <text code=\"second\">fine: ✓ é</text>\n</data>\n");
         Write("Scenes/Room.json", """
@@ -59,30 +59,26 @@ public class GlyphCoverageTests : IDisposable
         Assert.Equal(new[]
         {
             "Xml/en/Broken.xml: the text table is not well-formed XML",
-            "Xml/en/Hints.xml: field 'first': '漢' (U+6F22) is not in the font 'Fonts/DejaVuSans.ttf' and is drawn as '?'",
-            "Xml/en/Hints.xml: field 'first': '漢' (U+6F22) is not in the font 'Fonts/DejaVuSans-Bold.ttf' and is drawn as '?'",
-            "Xml/en/Hints.xml: field 'first': '字' (U+5B57) is not in the font 'Fonts/DejaVuSans.ttf' and is drawn as '?'",
-            "Xml/en/Hints.xml: field 'first': '字' (U+5B57) is not in the font 'Fonts/DejaVuSans-Bold.ttf' and is drawn as '?'",
-            "Scenes/Room.json: object 'Wall/Sign', field 'TextMesh.text': '🙂' (U+1F642) is not in the font 'Fonts/DejaVuSans.ttf' and is drawn as '?'",
-            "Scenes/Room.json: object 'Wall/Sign', field 'TextMesh.text': '🙂' (U+1F642) is not in the font 'Fonts/DejaVuSans-Bold.ttf' and is drawn as '?'",
+            "Xml/en/Hints.xml: the text 'first' holds '漢' (U+6F22), which the fonts 'Fonts/DejaVuSans.ttf' and 'Fonts/DejaVuSans-Bold.ttf' lack; it is drawn as '?'",
+            "Xml/en/Hints.xml: the text 'first' holds '字' (U+5B57), which the fonts 'Fonts/DejaVuSans.ttf' and 'Fonts/DejaVuSans-Bold.ttf' lack; it is drawn as '?'",
+            "Scenes/Room.json: object 'Wall/Sign', field 'TextMesh.text': the text holds '🙂' (U+1F642), which the fonts 'Fonts/DejaVuSans.ttf' and 'Fonts/DejaVuSans-Bold.ttf' lack; it is drawn as '?'",
         }, problems.Select(p => p.StartsWith("Xml/en/Broken.xml", StringComparison.Ordinal) ? p[..p.IndexOf(" (line", StringComparison.Ordinal)] : p));
     }
 
     [Fact]
-    public void A_missing_or_unreadable_font_is_a_problem_of_its_own()
+    public void A_missing_or_unreadable_font_is_a_problem_of_its_own_and_the_other_face_is_still_checked()
     {
-        File.Delete(Path.Combine(root, FontLibrary.BOLD_PATH + ".ttf"));
         File.WriteAllText(Path.Combine(root, FontLibrary.REGULAR_PATH + ".ttf"), "this is a note, not a font at all");
-        Write("Xml/en/Room.xml", "<data><text code=\"a\">é</text></data>");
+        Write("Xml/en/Room.xml", "<data><text code=\"a\">é 🙂</text></data>");
 
-        var problems = GlyphCoverage.Check(root).Select(p => p.ToString()).ToList();
-
-        Assert.Equal(2, problems.Count);
         Assert.Equal(new[]
         {
             "Fonts/DejaVuSans.ttf: the font cannot be read: the file is not a TrueType or OpenType font",
-            "Fonts/DejaVuSans-Bold.ttf: the font is missing",
-        }, problems);
+            "Xml/en/Room.xml: the text 'a' holds '🙂' (U+1F642), which the font 'Fonts/DejaVuSans-Bold.ttf' lacks; it is drawn as '?'",
+        }, GlyphCoverage.Check(root).Select(p => p.ToString()));
+
+        File.Delete(Path.Combine(root, FontLibrary.BOLD_PATH + ".ttf"));
+        Assert.Equal("Fonts/DejaVuSans-Bold.ttf: the font is missing", GlyphCoverage.Check(root)[1].ToString());
     }
 
     // The rasteriser reads wherever a font's table directory points: a file cut short is refused before it gets one.

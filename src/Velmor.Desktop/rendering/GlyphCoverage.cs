@@ -16,7 +16,7 @@ public static class GlyphCoverage
 {
     static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 512 };
 
-    /// <summary>One problem per file, face and character missing, naming the object and field (or table code) of its first use.</summary>
+    /// <summary>One problem per file and character missing, naming the object and field (or table text) of its first use.</summary>
     public static List<SceneFileError> Check(string resourceRoot)
     {
         ArgumentNullException.ThrowIfNull(resourceRoot);
@@ -46,15 +46,19 @@ public static class GlyphCoverage
             }
             if (faces.Count == 0 || !Directory.Exists(resourceRoot)) return problems;
 
-            var reported = new HashSet<(string, string, int)>();
-            void Text(string file, string objectPath, string field, string text)
+            var reported = new HashSet<(string, int)>();
+            var lacking = new List<string>(faces.Count);
+            void Text(string file, string objectPath, string field, string what, string text)
             {
                 foreach (var rune in text.EnumerateRunes())
                 {
                     if (Rune.IsControl(rune)) continue;   // line breaks and tabs lay text out; they are not drawn
+                    lacking.Clear();
                     foreach (var (face, source) in faces)
-                        if (source.GetGlyphId(rune.Value) == null && reported.Add((file, face, rune.Value)))
-                            problems.Add(new SceneFileError(file, objectPath, field, $"'{rune}' (U+{rune.Value:X4}) is not in the font '{face}' and is drawn as '?'"));
+                        if (source.GetGlyphId(rune.Value) == null) lacking.Add($"'{face}'");
+                    if (lacking.Count > 0 && reported.Add((file, rune.Value)))
+                        problems.Add(new SceneFileError(file, objectPath, field,
+                            $"{what} '{rune}' (U+{rune.Value:X4}), which the font{(lacking.Count > 1 ? "s" : "")} {string.Join(" and ", lacking)} lack{(lacking.Count > 1 ? "" : "s")}; it is drawn as '?'"));
                 }
             }
 
@@ -67,7 +71,7 @@ public static class GlyphCoverage
                     problems.Add(new SceneFileError(file, "", "", $"the text table {problem}"));
                     continue;
                 }
-                foreach (var (code, text) in texts) Text(file, "", code, text);
+                foreach (var (code, text) in texts) Text(file, "", "", $"the text '{code}' holds", text);
             }
             foreach (var file in FilesOf(resourceRoot, "", "*.json"))
             {
@@ -76,7 +80,7 @@ public static class GlyphCoverage
                 JsonDocument doc;
                 try { doc = JsonDocument.Parse(json, jsonOptions); }
                 catch (JsonException) { continue; }
-                using (doc) Walk(doc.RootElement, "", "", isObject: false, (path, field, text) => Text(file, path, field, text));
+                using (doc) Walk(doc.RootElement, "", "", isObject: false, (path, field, text) => Text(file, path, field, "the text holds", text));
             }
         }
         finally
