@@ -35,6 +35,9 @@ public sealed class LaunchOptions
     public string screenshot;
     public int frames = 30;
 
+    /// <summary>True when --frames was given (a start probe then plays that many frames before reading its memory).</summary>
+    public bool framesGiven;
+
     /// <summary>With <see cref="screenshot"/>: seconds between numbered screenshots of a run that goes on (0: one shot, then quit).</summary>
     public int screenshotEvery;
     public int benchFrames;
@@ -87,7 +90,8 @@ public sealed class LaunchOptions
         "  --continue            with --room: continue the level from its save instead of starting it fresh\n" +
         "  --watch               with --room or --scene: reload it when its file or a template it uses is saved\n" +
         "  --screenshot FILE     render --frames frames, save the last one as a PNG (a JPEG for FILE.jpg) and quit\n" +
-        "  --frames N            frames to render before the screenshot (default 30)\n" +
+        "  --frames N            frames to render before the screenshot (default 30); with --start-probe, frames played\n" +
+        "                        after the first one before the memory is read (default 120)\n" +
         "  --screenshot-every S  with --screenshot: keep running, saving FILE-001.png, FILE-002.png, ... every S seconds\n" +
         "  --bench-frames N      render N frames of the scene and N of an empty scene, print frame times, quit\n" +
         "  --bench-rooms N       every room in the resource folder for N frames each: frame time against an empty frame,\n" +
@@ -119,7 +123,7 @@ public sealed class LaunchOptions
                 case "--room": o.room = Value(args, ref i); break;
                 case "--level": o.level = Number(args, ref i, 0, 24); break;
                 case "--screenshot": o.screenshot = Value(args, ref i); break;
-                case "--frames": o.frames = Number(args, ref i, 1); break;
+                case "--frames": o.frames = Number(args, ref i, 1); o.framesGiven = true; break;
                 case "--screenshot-every": o.screenshotEvery = Number(args, ref i, 1); break;
                 case "--bench-frames": o.benchFrames = Number(args, ref i, 1); break;
                 case "--bench-rooms": o.benchRooms = Number(args, ref i, 1); break;

@@ -36,13 +36,25 @@ public sealed partial class VelmorGame
         /// <summary>Measured frames shown without drawing anything (the picture was already on the kept back buffer).</summary>
         public int unchangedFrames;
         public double bytesPerFrame;
-        public double firstStartMs = double.NaN, startMs = double.NaN;
-        public long resident;
+        public StartFigures starts;
 
         /// <summary>The same starts of the published game (--bench-packaged).</summary>
-        public double packagedFirstMs = double.NaN, packagedStartMs = double.NaN;
-        public long packagedResident;
+        public StartFigures packagedStarts;
     }
+
+    /// <summary>
+    /// Cold starts of a room or scene, each round right after the minimal window's (so both meet the machine in the same
+    /// mood): medians of the times to the first frame and of the ratios round by round, and the resident memory of the
+    /// first round's next start against the minimal window's.
+    /// </summary>
+    sealed class StartFigures
+    {
+        public double firstMs = double.NaN, nextMs = double.NaN, firstRatio = double.NaN, nextRatio = double.NaN, residentRatio = double.NaN;
+        public long resident;
+    }
+
+    /// <summary>Rounds of starts per room: the median of three sheds a start that met a busy moment.</summary>
+    const int START_ROUNDS = 3;
 
     enum RoomPhase { EmptyWarm, Empty, Load, Warm, Measure, GapWarm, Gap }
 
@@ -167,25 +179,22 @@ public sealed partial class VelmorGame
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         emptyAfter = roomFigures.LastOrDefault(r => r.emptyAfter != null)?.emptyAfter ?? emptyBefore;
 
-        // Cold starts: the minimal window before and after the rooms, to see how much the machine drifted.
+        // Cold starts, each round of a room right after the minimal window's.
         var minimal = MinimalWindowCommand(w, h);
-        var (minFirst1, minStart1, minResident1) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+        var minimalRuns = new List<(double first, double next, long resident)>();
         roomFigures.RemoveAll(r => r.warmUp);
         foreach (var room in roomFigures)
-            if (!room.failed) (room.firstStartMs, room.startMs, room.resident) = Starts(GameProbeCommand("--room", room.name, w, h));
+            if (!room.failed) room.starts = StartsBeside(GameProbeCommand("--room", room.name, w, h), minimal, minimalRuns);
         bool hasMenu = world.scenes.Exists(MAIN_MENU_SCENE);
-        var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h)) : (double.NaN, double.NaN, 0L);
-        var (minFirst2, minStart2, minResident2) = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+        var menu = hasMenu ? StartsBeside(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h), minimal, minimalRuns) : null;
         var (drawFirst, drawStart, drawResident) = minimal != null ? Starts(Drawing(minimal)) : (double.NaN, double.NaN, 0L);
         var packagedLines = options.packagedGame != null ? PackagedStarts(w, h, hasMenu) : null;
-        double minFirst = (minFirst1 + minFirst2) / 2;
-        double minStart = (minStart1 + minStart2) / 2;
-        double minResident = (minResident1 + minResident2) / 2.0;
+        var (minFirst, minStart, minResident) = Medians(minimalRuns);
 
         log.Write($"Room bench at {w} x {h} on '{GraphicsAdapter.DefaultAdapter.Description}', {options.benchRooms} frames per room:");
         log.Write($"  empty frame: mean {emptyBefore.mean:0.000} ms before the rooms, {emptyAfter.mean:0.000} ms after the last (each room is set against the empty frames just before and after it)");
-        log.Write($"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)");
-        if (minimal != null) log.Write(DrawingLine(drawFirst, drawStart, drawResident, minFirst1, minStart1, minResident1));
+        log.Write(MinimalLine(minFirst, minStart, minResident, minimalRuns.Count));
+        if (minimal != null) log.Write(DrawingLine(drawFirst, drawStart, drawResident, minFirst, minStart, minResident));
         log.Write("  room                 frame/empty  p50/empty  frame ms  kept  draws  bytes/frame  load ms  first start  next start  resident MB (/minimal)");
         var previousEmpty = emptyBefore;
         foreach (var r in roomFigures)
@@ -194,15 +203,15 @@ public sealed partial class VelmorGame
             double empty = (previousEmpty.mean + r.emptyAfter.mean) / 2;
             double emptyP50 = (previousEmpty.Percentile(0.5) + r.emptyAfter.Percentile(0.5)) / 2;
             previousEmpty = r.emptyAfter;
-            log.Write($"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.frames.mean,9:0.000} {100.0 * r.unchangedFrames / Math.Max(1, r.frames.count),4:0}% {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.firstStartMs / minFirst,11:0.00}x {r.startMs / minStart,10:0.00}x {r.resident / 1048576.0,8:0} ({r.resident / minResident:0.00}x)");
+            log.Write($"  {r.name,-20} {r.frames.mean / empty,10:0.00}x {r.frames.Percentile(0.5) / emptyP50,9:0.00}x {r.frames.mean,9:0.000} {100.0 * r.unchangedFrames / Math.Max(1, r.frames.count),4:0}% {r.drawCalls,6} {r.bytesPerFrame,12:0} {r.loadMs,8:0} {r.starts.firstRatio,11:0.00}x {r.starts.nextRatio,10:0.00}x {r.starts.resident / 1048576.0,8:0} ({r.starts.residentRatio:0.00}x)");
         }
         if (hasMenu)
-            log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",9} {"",5} {"",6} {"",12} {"",8} {menuFirst / minFirst,11:0.00}x {menuStart / minStart,10:0.00}x {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
+            log.Write($"  {MAIN_MENU_SCENE,-20} {"",10}  {"",9}  {"",9} {"",5} {"",6} {"",12} {"",8} {menu.firstRatio,11:0.00}x {menu.nextRatio,10:0.00}x {menu.resident / 1048576.0,8:0} ({menu.residentRatio:0.00}x)");
         if (minimal == null) log.Write("  (no minimal window to compare with: build bench/Velmor.MinimalWindow)");
         log.Write("  (frame/empty: mean frame time against the empty scene's measured just before and after the room; frame ms: its mean; kept: measured frames shown without drawing,");
         log.Write("   the picture being on the kept back buffer already (the empty scene's frames are too, where the back buffer is kept); load ms: the work of loading the room behind the curtain up to its first frame shown;");
-        log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's, without and with the start-up profile the first one leaves (a package begins with the profile it brings);");
-        log.Write("   resident: after two seconds of play, in a process of its own)");
+        log.Write("   first start / next start: a cold start to the room's first frame against the minimal window's started just before it, without and with the start-up profile the first one");
+        log.Write($"   leaves (a package begins with the profile it brings), the median of {START_ROUNDS} rounds; resident: after two seconds of play, in a process of its own)");
         foreach (var line in packagedLines ?? new List<string>()) log.Write(line);
         exitCode = roomFigures.Any(r => r.failed) ? 2 : 0;
         Exit();
@@ -239,23 +248,21 @@ public sealed partial class VelmorGame
                 psi.ArgumentList.Add(a);
             return psi;
         }
-        var (minFirst1, minStart1, minResident1) = Starts(Minimal());
+        var minimalRuns = new List<(double first, double next, long resident)>();
         foreach (var room in roomFigures)
-            if (!room.failed) (room.packagedFirstMs, room.packagedStartMs, room.packagedResident) = Starts(GameProbeCommand("--room", room.name, w, h, options.packagedGame));
-        var (menuFirst, menuStart, menuResident) = hasMenu ? Starts(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame)) : (double.NaN, double.NaN, 0L);
-        var (minFirst2, minStart2, minResident2) = Starts(Minimal());
+            if (!room.failed) room.packagedStarts = StartsBeside(GameProbeCommand("--room", room.name, w, h, options.packagedGame), Minimal(), minimalRuns);
+        var menu = hasMenu ? StartsBeside(GameProbeCommand("--scene", MAIN_MENU_SCENE, w, h, options.packagedGame), Minimal(), minimalRuns) : null;
         var (drawFirst, drawStart, drawResident) = Starts(Drawing(Minimal()));
-        double minFirst = (minFirst1 + minFirst2) / 2, minStart = (minStart1 + minStart2) / 2, minResident = (minResident1 + minResident2) / 2.0;
+        var (minFirst, minStart, minResident) = Medians(minimalRuns);
         var lines = new List<string>
         {
             $"Packaged start: '{options.packagedGame}' against '{options.packagedMinimal}'",
-            $"  minimal window: first frame {minFirst1:0} / {minFirst2:0} ms at a first start, {minStart1:0} / {minStart2:0} ms at the next, resident {minResident1 / 1048576.0:0} / {minResident2 / 1048576.0:0} MB (before and after the rooms)",
-            DrawingLine(drawFirst, drawStart, drawResident, minFirst1, minStart1, minResident1),
+            MinimalLine(minFirst, minStart, minResident, minimalRuns.Count),
+            DrawingLine(drawFirst, drawStart, drawResident, minFirst, minStart, minResident),
             "  room                 first start     ms  next start     ms  resident MB (against the published minimal window, as in the table above)",
         };
-        foreach (var r in roomFigures.Where(r => !r.failed))
-            lines.Add($"  {r.name,-20} {r.packagedFirstMs / minFirst,10:0.00}x {r.packagedFirstMs,6:0} {r.packagedStartMs / minStart,10:0.00}x {r.packagedStartMs,6:0} {r.packagedResident / 1048576.0,8:0} ({r.packagedResident / minResident:0.00}x)");
-        if (hasMenu) lines.Add($"  {MAIN_MENU_SCENE,-20} {menuFirst / minFirst,10:0.00}x {menuFirst,6:0} {menuStart / minStart,10:0.00}x {menuStart,6:0} {menuResident / 1048576.0,8:0} ({menuResident / minResident:0.00}x)");
+        foreach (var r in roomFigures.Where(r => !r.failed)) lines.Add(PackagedLine(r.name, r.packagedStarts));
+        if (hasMenu) lines.Add(PackagedLine(MAIN_MENU_SCENE, menu));
         return lines;
     }
 
@@ -270,6 +277,70 @@ public sealed partial class VelmorGame
         psi.ArgumentList.Add("--draw");
         return psi;
     }
+
+    static string PackagedLine(string name, StartFigures s) =>
+        $"  {name,-20} {s.firstRatio,10:0.00}x {s.firstMs,6:0} {s.nextRatio,10:0.00}x {s.nextMs,6:0} {s.resident / 1048576.0,8:0} ({s.residentRatio:0.00}x)";
+
+    static string MinimalLine(double first, double next, long resident, int starts) =>
+        $"  minimal window: first frame {first:0} ms at a first start, {next:0} ms at the next, resident {resident / 1048576.0:0} MB (medians of its {starts} rounds beside the rooms)";
+
+    /// <summary>
+    /// <see cref="START_ROUNDS"/> rounds of the minimal window's starts and then the game's (each a first and a next
+    /// start); rounds after the first leave out the game's two seconds of play, as only the first round's memory is read.
+    /// Without a minimal window the ratios stay unknown.
+    /// </summary>
+    StartFigures StartsBeside(ProcessStartInfo game, ProcessStartInfo minimal, List<(double first, double next, long resident)> minimalRuns)
+    {
+        var firsts = new List<double>();
+        var nexts = new List<double>();
+        var firstRatios = new List<double>();
+        var nextRatios = new List<double>();
+        var figures = new StartFigures();
+        for (int round = 0; round < START_ROUNDS; round++)
+        {
+            (double first, double next, long resident) m = minimal != null ? Starts(minimal) : (double.NaN, double.NaN, 0L);
+            if (minimal != null) minimalRuns.Add(m);
+            var g = Starts(round == 0 ? game : UntilFirstFrame(game));
+            firsts.Add(g.first);
+            nexts.Add(g.next);
+            firstRatios.Add(g.first / m.first);
+            nextRatios.Add(g.next / m.next);
+            if (round == 0)
+            {
+                figures.resident = g.resident;
+                figures.residentRatio = m.resident > 0 ? (double)g.resident / m.resident : double.NaN;
+            }
+        }
+        figures.firstMs = Median(firsts);
+        figures.nextMs = Median(nexts);
+        figures.firstRatio = Median(firstRatios);
+        figures.nextRatio = Median(nextRatios);
+        return figures;
+    }
+
+    /// <summary>A probe that quits once its first frame is shown.</summary>
+    static ProcessStartInfo UntilFirstFrame(ProcessStartInfo probe)
+    {
+        var psi = new ProcessStartInfo(probe.FileName) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in probe.ArgumentList) psi.ArgumentList.Add(a);
+        foreach (var (key, value) in probe.Environment) psi.Environment[key] = value;
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        return psi;
+    }
+
+    /// <summary>The median; NaN when any value is unknown (a probe that failed) or there are none.</summary>
+    static double Median(List<double> values)
+    {
+        if (values.Count == 0 || values.Any(double.IsNaN)) return double.NaN;
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    static (double first, double next, long resident) Medians(List<(double first, double next, long resident)> runs) =>
+        (Median(runs.Select(r => r.first).ToList()), Median(runs.Select(r => r.next).ToList()),
+         (long)Median(runs.Select(r => (double)r.resident).ToList()));
 
     static string DrawingLine(double first, double next, long resident, double minFirst, double minNext, long minResident) =>
         $"  minimal window drawing one lit, textured triangle: first frame {first:0} ms at a first start ({first / minFirst:0.00}x), {next:0} ms at the next ({next / minNext:0.00}x), resident {resident / 1048576.0:0} MB ({(double)resident / minResident:0.00}x)";
@@ -371,7 +442,7 @@ public sealed partial class VelmorGame
             if (options.room == null || RoomReady()) probeFrame = 1;
             return;
         }
-        if (++probeFrame < PROBE_FRAMES) return;
+        if (++probeFrame < (options.framesGiven ? options.frames : PROBE_FRAMES)) return;
         using var self = Process.GetCurrentProcess();
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start probe: resident {self.WorkingSet64}"));
         var gc = GC.GetGCMemoryInfo();
