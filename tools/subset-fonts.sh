@@ -2,7 +2,7 @@
 # Makes the game's fonts (resources/Fonts/DejaVuSans.ttf and DejaVuSans-Bold.ttf) from the full DejaVu Sans 2.37
 # faces: the same glyph outlines, metrics and kerning, for the scripts and symbols listed below only, without the
 # hinting programs (the rasteriser does not run them). The full faces cover some 6000 glyphs of scripts the game's
-# text never uses, and the game holds each face in memory while it runs: 1.5 MB become 0.46 MB.
+# text never uses, and the game holds each face in memory while it runs: 1.5 MB become 0.48 MB.
 #
 #   tools/subset-fonts.sh [FOLDER]
 #
@@ -29,8 +29,9 @@ done
 [ -n "$python" ] || { echo "subset-fonts.sh: fontTools is needed (apt-get install python3-fonttools)" >&2; exit 69; }
 for face in DejaVuSans DejaVuSans-Bold; do
   [ -f "$from/$face.ttf" ] || { echo "subset-fonts.sh: '$from/$face.ttf' is missing (apt-get install fonts-dejavu-core)" >&2; exit 66; }
-  # Every layout feature stays (kerning is in GPOS); the FontForge time stamp and the maths table go.
+  # Every layout feature stays (kerning is in GPOS), and so do all the names, the licence and its address among
+  # them; the FontForge time stamp and the maths table go.
   "$python" -m fontTools.subset "$from/$face.ttf" --unicodes="$UNICODES" --layout-features='*' --no-hinting \
-    --drop-tables+=MATH,FFTM --output-file="resources/Fonts/$face.ttf"
+    --name-IDs='*' --name-languages='*' --drop-tables+=MATH,FFTM --output-file="resources/Fonts/$face.ttf"
   echo "resources/Fonts/$face.ttf: $(stat -c %s "resources/Fonts/$face.ttf") bytes (from $(stat -c %s "$from/$face.ttf"))"
 done
