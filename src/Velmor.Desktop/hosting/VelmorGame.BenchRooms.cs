@@ -270,11 +270,16 @@ public sealed partial class VelmorGame
     /// The minimal window drawing one lit, textured triangle a frame (--draw): what the graphics driver itself adds at
     /// a first draw, shown beside the yardstick (the rooms are still set against the window that only clears).
     /// </summary>
-    static ProcessStartInfo Drawing(ProcessStartInfo minimal)
+    static ProcessStartInfo Drawing(ProcessStartInfo minimal) =>
+        CopyOf(minimal, a => a == "minimal window" || a.EndsWith(Path.DirectorySeparatorChar + "minimal window") ? a + " drawing" : a, "--draw");
+
+    /// <summary>A probe's command with each argument passed through <paramref name="argument"/>, and <paramref name="more"/> after them.</summary>
+    static ProcessStartInfo CopyOf(ProcessStartInfo probe, Func<string, string> argument, params string[] more)
     {
-        var psi = new ProcessStartInfo(minimal.FileName) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in minimal.ArgumentList) psi.ArgumentList.Add(a == "minimal window" || a.EndsWith(Path.DirectorySeparatorChar + "minimal window") ? a + " drawing" : a);
-        psi.ArgumentList.Add("--draw");
+        var psi = new ProcessStartInfo(probe.FileName) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in probe.ArgumentList) psi.ArgumentList.Add(argument(a));
+        foreach (var a in more) psi.ArgumentList.Add(a);
+        foreach (var (key, value) in probe.Environment) psi.Environment[key] = value;
         return psi;
     }
 
@@ -319,15 +324,7 @@ public sealed partial class VelmorGame
     }
 
     /// <summary>A probe that quits once its first frame is shown.</summary>
-    static ProcessStartInfo UntilFirstFrame(ProcessStartInfo probe)
-    {
-        var psi = new ProcessStartInfo(probe.FileName) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in probe.ArgumentList) psi.ArgumentList.Add(a);
-        foreach (var (key, value) in probe.Environment) psi.Environment[key] = value;
-        psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("1");
-        return psi;
-    }
+    static ProcessStartInfo UntilFirstFrame(ProcessStartInfo probe) => CopyOf(probe, a => a, "--frames", "1");
 
     /// <summary>The median; NaN when any value is unknown (a probe that failed) or there are none.</summary>
     static double Median(List<double> values)

@@ -188,7 +188,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 device.SetRenderTarget(null);
                 // (A stretch of it is enough for a blank or stale buffer, and reads back with less garbage.)
                 int stretch = Math.Min(STILL_STRETCH, width), from = (width - stretch) / 2;
-                if (rowKept.Length == width && rowY < height && ReadStretch(from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
+                if (rowKept.Length == width && rowY < height && ReadRow(ref stretchNow, from, stretch).SequenceEqual(rowKept.AsSpan(from, stretch)))
                 {
                     framesUnchanged++;
                     lastDrawCalls = 0;
@@ -407,23 +407,16 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     const int STILL_STRETCH = 64;
 
-    /// <summary>Reads the whole row into <see cref="rowNow"/>.</summary>
-    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(int width)
-    {
-        if (rowNow.Length != width) rowNow = new Microsoft.Xna.Framework.Color[width];
-        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(0, rowY, width, 1), rowNow, 0, width);
-        return rowNow;
-    }
-
     /// <summary>
-    /// Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on, into an array of their own:
-    /// MonoGame's read puts the pixels at the start of the array whatever start index it is given.
+    /// Reads <paramref name="count"/> pixels of the row from <paramref name="from"/> on into <paramref name="into"/>,
+    /// made exactly that long: MonoGame's read puts the pixels at the start of the array whatever start index it is
+    /// given, so a stretch of the row has an array of its own.
     /// </summary>
-    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadStretch(int from, int count)
+    ReadOnlySpan<Microsoft.Xna.Framework.Color> ReadRow(ref Microsoft.Xna.Framework.Color[] into, int from, int count)
     {
-        if (stretchNow.Length < count) stretchNow = new Microsoft.Xna.Framework.Color[count];
-        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), stretchNow, 0, count);
-        return stretchNow.AsSpan(0, count);
+        if (into.Length != count) into = new Microsoft.Xna.Framework.Color[count];
+        device.GetBackBufferData(new Microsoft.Xna.Framework.Rectangle(from, rowY, count, 1), into, 0, count);
+        return into;
     }
 
     Microsoft.Xna.Framework.Color[] stretchNow = Array.Empty<Microsoft.Xna.Framework.Color>();
@@ -442,7 +435,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             rowY = height / 2;
             drawnOnly = null;
         }
-        var now = ReadRow(width);
+        var now = ReadRow(ref rowNow, 0, width);
         bool held = true;
         if (drawnOnly != null)
             for (int x = 0; x < width && held; x++)
